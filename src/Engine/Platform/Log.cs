@@ -1,0 +1,116 @@
+using System.Text;
+
+namespace Saltlight.Engine.Platform;
+
+public enum LogLevel { Plain, Error }
+
+public readonly record struct LogEntry(LogLevel Level, string Text);
+
+/// <summary>
+/// The engine log: plain lines and error lines. Lines go to the console, to a rotating file in the
+/// data folder when one is attached, and to an in-memory tail that tests and the log viewer read.
+/// </summary>
+public sealed class Log : IDisposable
+{
+    private const int TailCapacity = 4096;
+    private const long MaxFileBytes = 1 << 20;
+    private const int KeptFiles = 3;
+    private readonly Queue<LogEntry> tail = new();
+    private StreamWriter? file;
+    private string? filePath;
+    private long fileBytes;
+
+    public bool WriteToConsole { get; set; } = true;
+    public IReadOnlyCollection<LogEntry> Entries => tail;
+    public event Action<LogEntry>? Written;
+
+    /// <summary>Starts writing to "saltlight.log" in the folder, moving older files to .1, .2 ….</summary>
+    public void AttachFile(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            filePath = System.IO.Path.Combine(folder, "saltlight.log");
+            Rotate();
+        }
+        catch (IOException e)
+        {
+            Error($"Log file could not be opened in {folder}: {e.Message}");
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            Error($"Log file could not be opened in {folder}: {e.Message}");
+        }
+    }
+
+    private void Rotate()
+    {
+        file?.Dispose();
+        file = null;
+        if (filePath is null)
+        {
+            return;
+        }
+        for (var i = KeptFiles - 1; i >= 1; i--)
+        {
+            var from = i == 1 ? filePath : $"{filePath}.{i - 1}";
+            if (File.Exists(from))
+            {
+                File.Move(from, $"{filePath}.{i}", true);
+            }
+        }
+        file = new StreamWriter(new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+        fileBytes = 0;
+    }
+
+    public void Info(string text) => Write(LogLevel.Plain, text);
+    public void Error(string text) => Write(LogLevel.Error, text);
+
+    private void Write(LogLevel level, string text)
+    {
+        var entry = new LogEntry(level, text);
+        tail.Enqueue(entry);
+        if (tail.Count > TailCapacity)
+        {
+            tail.Dequeue();
+        }
+        var line = level == LogLevel.Error ? "ERROR " + text : text;
+        if (WriteToConsole)
+        {
+            if (level == LogLevel.Error)
+            {
+                Console.Error.WriteLine(line);
+            }
+            else
+            {
+                Console.Out.WriteLine(line);
+            }
+        }
+        if (file != null)
+        {
+            try
+            {
+                file.WriteLine(line);
+                fileBytes += line.Length + 1;
+                if (fileBytes > MaxFileBytes)
+                {
+                    Rotate();
+                }
+            }
+            catch (IOException)
+            {
+                file = null; // a full disk must not stop the game
+            }
+        }
+        Written?.Invoke(entry);
+    }
+
+    public bool Contains(string text) => tail.Any(e => e.Text.Contains(text, StringComparison.Ordinal));
+    public IEnumerable<string> Errors => tail.Where(e => e.Level == LogLevel.Error).Select(e => e.Text);
+
+    public void Dispose()
+    {
+        file?.Dispose();
+        file = null;
+    }
+}

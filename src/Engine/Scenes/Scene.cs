@@ -1,0 +1,50 @@
+namespace Saltlight.Engine.Scenes;
+
+/// <summary>A loaded scene: its name, build index and root objects in order.</summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> roots = new();
+
+    internal Scene(string name, int buildIndex)
+    {
+        Name = name;
+        BuildIndex = buildIndex;
+    }
+
+    public string Name { get; }
+    /// <summary>Index in the scene list, or −1 for scenes outside it (the survivors' scene).</summary>
+    public int BuildIndex { get; }
+    public bool IsLoaded { get; internal set; }
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    internal void AddRoot(SceneObject o)
+    {
+        if (!roots.Contains(o))
+        {
+            roots.Add(o);
+        }
+    }
+
+    internal void RemoveRoot(SceneObject o) => roots.Remove(o);
+    internal int IndexOfRoot(SceneObject o) => roots.IndexOf(o);
+
+    /// <summary>Visits every object of the scene, parents before children, in child order.</summary>
+    public void ForEach(Action<SceneObject> visit)
+    {
+        static void Walk(Transform t, Action<SceneObject> visit)
+        {
+            visit(t.Object);
+            var children = t.Children;
+            for (var i = 0; i < children.Count; i++)
+            {
+                Walk(children[i], visit);
+            }
+        }
+        for (var i = 0; i < roots.Count; i++)
+        {
+            Walk(roots[i].Transform, visit);
+        }
+    }
+
+    public override string ToString() => $"{Name} ({BuildIndex})";
+}

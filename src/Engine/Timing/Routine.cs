@@ -8,6 +8,7 @@ public sealed class Routine
     internal readonly Stack<IEnumerator<Wait>> stack = new();
     internal Wait current;
     internal float resumeAt;
+    internal int yieldFrame = -1;
 
     internal Routine(Component owner, IEnumerator<Wait> body, string? name)
     {

@@ -162,6 +162,10 @@ public sealed class Routines
     {
         var w = r.current;
         var clock = runtime.Time;
+        if (r.yieldFrame == clock.frameCount)
+        {
+            return false; // a wait never ends in the frame that began it
+        }
         switch (w.kind)
         {
             case Wait.Kind.NextFrame:
@@ -225,6 +229,7 @@ public sealed class Routines
             }
             var w = top.Current;
             r.current = w;
+            r.yieldFrame = runtime.Time.frameCount;
             switch (w.kind)
             {
                 case Wait.Kind.Nested:

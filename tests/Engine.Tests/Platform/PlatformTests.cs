@@ -1,0 +1,124 @@
+using Saltlight.Engine.Platform;
+
+namespace Saltlight.Engine.Tests.Platform;
+
+public class PlatformTests
+{
+    [Fact]
+    public void SettingsSurviveARestartAndIgnoreDamagedLines()
+    {
+        using var t = new TestRuntime();
+        t.Runtime.Settings.SetInt("cloudSave", 1);
+        var file = Path.Combine(t.DataFolder, "settings.txt");
+        File.AppendAllText(file, "garbage line\nvolume=loud\n");
+        using var again = new Runtime(new RuntimeOptions { DataFolder = t.DataFolder, LogToConsole = false });
+        Assert.Equal(1, again.Settings.GetInt("cloudSave"));
+        Assert.Equal(5, again.Settings.GetInt("missing", 5));
+        Assert.Contains(again.Log.Errors, e => e.Contains("volume=loud"));
+    }
+
+    [Fact]
+    public void AnAtomicWriteThatDiesBeforeTheRenameLeavesTheOldFile()
+    {
+        using var t = new TestRuntime();
+        var path = Path.Combine(t.DataFolder, "file.bin");
+        AtomicFile.Write(path, [1, 2, 3]);
+        foreach (var step in new[] { "temp-written", "flushed" })
+        {
+            Assert.Throws<IOException>(() => AtomicFile.Write(path, [9, 9], null, s =>
+            {
+                if (s == step)
+                {
+                    throw new IOException("power cut");
+                }
+            }));
+            Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(path));
+        }
+        AtomicFile.Write(path, [4], path + ".bak");
+        Assert.Equal(new byte[] { 4 }, File.ReadAllBytes(path));
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(path + ".bak"));
+    }
+
+    [Fact]
+    public void SeededRandomNumbersRepeatAndStayInRange()
+    {
+        var a = new Rng(42);
+        var b = new Rng(42);
+        for (var i = 0; i < 1000; i++)
+        {
+            var x = a.Range(3, 7);
+            Assert.Equal(x, b.Range(3, 7));
+            Assert.InRange(x, 3, 6);
+            var f = a.Value;
+            Assert.Equal(f, b.Value);
+            Assert.InRange(f, 0f, 0.99999994f);
+        }
+        Assert.NotEqual(new Rng(1).NextUInt(), new Rng(2).NextUInt());
+    }
+
+    [Fact]
+    public void PerlinNoiseIsSmoothAndInZeroToOne()
+    {
+        var previous = Perlin.Noise(0.05f, 3.3f);
+        for (var i = 1; i < 2000; i++)
+        {
+            var v = Perlin.Noise(i * 0.05f, 3.3f);
+            Assert.InRange(v, 0f, 1f);
+            Assert.True(MathF.Abs(v - previous) < 0.1f, "neighbouring samples stay close");
+            previous = v;
+        }
+    }
+
+    [Theory]
+    [InlineData(2.5f, 2)]
+    [InlineData(3.5f, 4)]
+    [InlineData(-2.5f, -2)]
+    [InlineData(-0.6f, -1)]
+    [InlineData(1.49f, 1)]
+    public void RoundingSendsHalvesToEven(float value, int expected) => Assert.Equal(expected, MathUtil.RoundToInt(value));
+
+    [Fact]
+    public void SmoothDampSettlesOnItsTargetWithoutOvershoot()
+    {
+        float x = 0, v = 0;
+        for (var i = 0; i < 600; i++)
+        {
+            x = MathUtil.SmoothDamp(x, 10f, ref v, 0.3f, 1f / 60f);
+            Assert.True(x <= 10f + 1e-4f);
+        }
+        Assert.Equal(10f, x, 3);
+    }
+
+    private sealed class Thing;
+
+    [Fact]
+    public void ClassLevelReferencesBelongToTheirRuntime()
+    {
+        using var a = new TestRuntime();
+        using var b = new TestRuntime();
+        var thing = new Thing();
+        a.Runtime.Statics.Set(thing);
+        Assert.Same(thing, a.Runtime.Statics.Get<Thing>());
+        Assert.Null(b.Runtime.Statics.Get<Thing>());
+    }
+
+    [Fact]
+    public void TheLogKeepsPlainAndErrorLinesAndRotatesItsFile()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "saltlight-tests", Guid.NewGuid().ToString("N"));
+        using (var log = new Log { WriteToConsole = false })
+        {
+            log.AttachFile(folder);
+            log.Info("Level Stage before load: 0");
+            log.Error("No ledge detected!");
+            Assert.Equal(LogLevel.Error, log.Entries.Last().Level);
+            Assert.Contains("No ledge detected!", log.Errors);
+        }
+        using (var log = new Log { WriteToConsole = false })
+        {
+            log.AttachFile(folder);
+        }
+        Assert.Contains("ERROR No ledge detected!", File.ReadAllText(Path.Combine(folder, "saltlight.log.1")));
+        Directory.Delete(folder, true);
+    }
+}

@@ -1,0 +1,712 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using Saltlight.Engine.Scenes;
+
+namespace Saltlight.Engine.Content;
+
+/// <summary>
+/// Builds scenes and templates from the content folder's files (JSON with comments; the format is
+/// described in content/README.md). Loading is strict: an unknown component, field, tag, layer,
+/// asset or object path stops the load with the file, line and object path, so a scene that loads has
+/// every reference resolved.
+/// </summary>
+public sealed class ContentLoader : ISceneSource
+{
+    private readonly Runtime runtime;
+    private readonly Dictionary<Type, Func<ContentNode, string, object?>> converters = new();
+    private readonly Dictionary<string, ContentNode> templateCache = new(StringComparer.Ordinal);
+    private BuildState? state;
+
+    public ContentLoader(Runtime runtime, string contentFolder, ComponentTypes types, AssetStore? assets = null)
+    {
+        this.runtime = runtime;
+        ContentFolder = contentFolder;
+        Types = types;
+        Assets = assets ?? new AssetStore();
+        foreach (var t in BuiltInTags)
+        {
+            Tags.Add(t);
+        }
+        foreach (var (name, number) in BuiltInLayers)
+        {
+            Layers[name] = number;
+        }
+    }
+
+    public static readonly string[] BuiltInTags = [SceneObject.Untagged, "MainCamera", "Player"];
+    public static readonly (string, int)[] BuiltInLayers = [("Default", 0), ("TransparentFX", 1), ("IgnoreRaycast", 2), ("Water", 4), ("UI", 5)];
+
+    public string ContentFolder { get; }
+    public ComponentTypes Types { get; }
+    public AssetStore Assets { get; }
+    public HashSet<string> Tags { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, int> Layers { get; } = new(StringComparer.Ordinal);
+    public List<string> SceneList { get; } = new();
+    public List<string> SortingLayers { get; } = new();
+
+    public string ScenesFolder => Path.Combine(ContentFolder, "scenes");
+    public string TemplatesFolder => Path.Combine(ContentFolder, "templates");
+
+    /// <summary>Reads "scenes/scenes.json": the scene list, the tags, the named layers and the sorting layers.</summary>
+    public void LoadProject()
+    {
+        var file = Path.Combine(ScenesFolder, "scenes.json");
+        var root = Parse(file);
+        Expect(root, null, NodeKind.Object);
+        foreach (var (key, value) in root.Members)
+        {
+            switch (key)
+            {
+                case "scenes":
+                    SceneList.Clear();
+                    foreach (var item in Items(value, null))
+                    {
+                        SceneList.Add(item.AsString());
+                    }
+                    break;
+                case "tags":
+                    foreach (var item in Items(value, null))
+                    {
+                        Tags.Add(item.AsString());
+                    }
+                    break;
+                case "layers":
+                    Expect(value, null, NodeKind.Object);
+                    foreach (var (name, number) in value.Members)
+                    {
+                        var n = number.AsInt();
+                        if (n is < 0 or > 31)
+                        {
+                            throw number.Fail(null, $"layer {name} must be 0 to 31");
+                        }
+                        Layers[name] = n;
+                    }
+                    break;
+                case "sortingLayers":
+                    SortingLayers.Clear();
+                    foreach (var item in Items(value, null))
+                    {
+                        SortingLayers.Add(item.AsString());
+                    }
+                    break;
+                default:
+                    throw value.Fail(null, $"unknown key \"{key}\" in the project file");
+            }
+        }
+    }
+
+    public void RegisterConverter<T>(Func<ContentNode, string, T?> read) => converters[typeof(T)] = (n, p) => read(n, p);
+
+    public bool CanBuild(string sceneName) => File.Exists(ScenePath(sceneName));
+
+    public string ScenePath(string sceneName) => Path.Combine(ScenesFolder, sceneName + ".json");
+
+    /// <summary>Builds the scene's objects into the runtime's active scene (called by the scene manager).</summary>
+    public void Build(string sceneName, Runtime rt)
+    {
+        var file = ScenePath(sceneName);
+        var root = Parse(file);
+        Expect(root, null, NodeKind.Object);
+        state = new BuildState();
+        try
+        {
+            foreach (var (key, value) in root.Members)
+            {
+                switch (key)
+                {
+                    case "objects":
+                        foreach (var item in Items(value, null))
+                        {
+                            var o = BuildObject(item, null, null);
+                            state.SceneRoots.Add(o);
+                        }
+                        break;
+                    case "comment":
+                        break;
+                    default:
+                        throw value.Fail(null, $"unknown key \"{key}\" in a scene file (expected \"objects\")");
+                }
+            }
+            foreach (var fix in state.Fixups)
+            {
+                fix();
+            }
+        }
+        finally
+        {
+            state = null;
+            scopeRoots.Clear();
+        }
+    }
+
+    /// <summary>Builds a template as a standalone object (for tools and tests), moments held back until it is activated.</summary>
+    public SceneObject BuildTemplate(string name)
+    {
+        var outer = state;
+        state = new BuildState();
+        using (runtime.Scenes.HoldMoments())
+        {
+            try
+            {
+                var o = InstantiateTemplate(name, null, null, null);
+                foreach (var fix in state.Fixups)
+                {
+                    fix();
+                }
+                return o;
+            }
+            finally
+            {
+                state = outer;
+            }
+        }
+    }
+
+    private ContentNode Parse(string file)
+    {
+        var rel = Path.GetRelativePath(ContentFolder, file);
+        if (!File.Exists(file))
+        {
+            throw new ContentException(rel, 0, null, "file not found");
+        }
+        return ContentNode.Parse(rel, File.ReadAllBytes(file));
+    }
+
+    private sealed class BuildState
+    {
+        public readonly List<SceneObject> SceneRoots = new();
+        public readonly List<Action> Fixups = new();
+        public readonly Dictionary<string, SceneObject> Templates = new(StringComparer.Ordinal);
+        public SceneObject? TemplateHolder;
+    }
+
+    /// <summary>Where references in a file resolve: the scene's roots, or one template instance's root.</summary>
+    private sealed class Scope(SceneObject? templateRoot)
+    {
+        public SceneObject? TemplateRoot { get; } = templateRoot;
+    }
+
+    private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
+    {
+        "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "template", "overrides", "comment",
+    };
+
+    private SceneObject BuildObject(ContentNode node, SceneObject? parent, Scope? scope)
+    {
+        Expect(node, parent?.Path, NodeKind.Object);
+        foreach (var (key, value) in node.Members)
+        {
+            if (!ObjectKeys.Contains(key))
+            {
+                throw value.Fail(PathFor(node, parent), $"unknown key \"{key}\" on an object");
+            }
+        }
+        var templateName = node["template"];
+        SceneObject obj;
+        if (templateName != null)
+        {
+            obj = InstantiateTemplate(templateName.AsString(PathFor(node, parent)), parent, node, scope);
+        }
+        else
+        {
+            var nameNode = node["name"] ?? throw node.Fail(parent?.Path, "an object needs a \"name\"");
+            obj = new SceneObject(runtime, nameNode.AsString(parent?.Path));
+            if (parent != null)
+            {
+                obj.Transform.SetParent(parent.Transform, false);
+            }
+            ApplyObjectFields(obj, node, scope ?? new Scope(null));
+            var comps = node["components"];
+            if (comps != null)
+            {
+                foreach (var c in Items(comps, obj.Path))
+                {
+                    AddComponent(obj, c, scope ?? new Scope(null));
+                }
+            }
+        }
+        var children = node["children"];
+        if (children != null)
+        {
+            foreach (var c in Items(children, obj.Path))
+            {
+                BuildObject(c, obj, scope);
+            }
+        }
+        return obj;
+    }
+
+    private static string? PathFor(ContentNode node, SceneObject? parent)
+    {
+        var name = node["name"]?.Kind == NodeKind.String ? node["name"]!.Text : node["template"]?.Text ?? "?";
+        return parent is null ? name : parent.Path + "/" + name;
+    }
+
+    private SceneObject InstantiateTemplate(string name, SceneObject? parent, ContentNode? instance, Scope? outerScope)
+    {
+        if (!templateCache.TryGetValue(name, out var tnode))
+        {
+            var file = Path.Combine(TemplatesFolder, name + ".json");
+            if (!File.Exists(file))
+            {
+                var where = instance?["template"];
+                throw where != null ? where.Fail(parent?.Path, $"unknown template {name}") : new ContentException(Path.GetRelativePath(ContentFolder, file), 0, null, $"unknown template {name}");
+            }
+            tnode = Parse(file);
+            templateCache[name] = tnode;
+        }
+        Expect(tnode, null, NodeKind.Object);
+        var rootNode = tnode["object"] ?? throw tnode.Fail(null, "a template file needs an \"object\"");
+        foreach (var (key, value) in tnode.Members)
+        {
+            if (key is not ("object" or "comment"))
+            {
+                throw value.Fail(null, $"unknown key \"{key}\" in a template file");
+            }
+        }
+        // The template's own references resolve inside the copy made here.
+        var holder = new SceneObject(runtime, "__building");
+        holder.SetActive(false);
+        var scope = new Scope(null);
+        var obj = BuildObject(rootNode, holder, scope);
+        ReScope(scope, obj);
+        obj.Transform.SetParent(parent?.Transform, false);
+        runtime.Scenes.DestroyNow(holder);
+        if (instance != null)
+        {
+            var objectScope = outerScope ?? new Scope(null);
+            ApplyObjectFields(obj, instance, objectScope);
+            var overrides = instance["overrides"];
+            if (overrides != null)
+            {
+                Expect(overrides, obj.Path, NodeKind.Object);
+                foreach (var (path, comps) in overrides.Members)
+                {
+                    var target = path.Length == 0 ? obj : obj.Transform.Find(path)?.Object
+                        ?? throw comps.Fail(obj.Path, $"override names {path}, which the template {name} does not have");
+                    Expect(comps, target.Path, NodeKind.Object);
+                    foreach (var (typeName, fields) in comps.Members)
+                    {
+                        var type = Types.Find(typeName, out var problem) ?? throw fields.Fail(target.Path, problem!);
+                        var component = target.GetComponent(type) ?? throw fields.Fail(target.Path, $"{typeName} is not on this object of template {name}");
+                        SetFields(component, fields, target, objectScope, skipType: false);
+                    }
+                }
+            }
+            var comps2 = instance["components"];
+            if (comps2 != null)
+            {
+                foreach (var c in Items(comps2, obj.Path))
+                {
+                    AddComponent(obj, c, objectScope);
+                }
+            }
+        }
+        return obj;
+    }
+
+    private void ReScope(Scope scope, SceneObject root)
+    {
+        // Fix-ups recorded with a template scope learn their root now that it exists.
+        scopeRoots[scope] = root;
+    }
+
+    private readonly Dictionary<Scope, SceneObject> scopeRoots = new();
+
+    private void ApplyObjectFields(SceneObject obj, ContentNode node, Scope scope)
+    {
+        var path = obj.Path;
+        if (node["name"] is { } n)
+        {
+            obj.Name = n.AsString(path);
+        }
+        if (node["tag"] is { } tag)
+        {
+            var t = tag.AsString(path);
+            if (!Tags.Contains(t))
+            {
+                throw tag.Fail(path, $"unknown tag {t} (tags are listed in scenes/scenes.json)");
+            }
+            obj.Tag = t;
+        }
+        if (node["layer"] is { } layer)
+        {
+            obj.Layer = ReadLayer(layer, path);
+        }
+        if (node["position"] is { } pos)
+        {
+            obj.Transform.LocalPosition = ReadVector3(pos, path, 0f);
+        }
+        if (node["rotation"] is { } rot)
+        {
+            obj.Transform.LocalEulerAngles = rot.Kind == NodeKind.Number ? new Vector3(0, 0, rot.AsFloat(path)) : ReadVector3(rot, path, 0f);
+        }
+        if (node["scale"] is { } scale)
+        {
+            obj.Transform.LocalScale = scale.Kind == NodeKind.Number ? new Vector3(scale.AsFloat(path)) : ReadVector3(scale, path, 1f);
+        }
+        if (node["active"] is { } active)
+        {
+            obj.SetActive(active.AsBool(path));
+        }
+        _ = scope;
+    }
+
+    public int ReadLayer(ContentNode node, string? path)
+    {
+        if (node.Kind == NodeKind.Number)
+        {
+            var n = node.AsInt(path);
+            return n is >= 0 and <= 31 ? n : throw node.Fail(path, $"layer {n} is not 0 to 31");
+        }
+        var name = node.AsString(path);
+        return Layers.TryGetValue(name, out var v) ? v : throw node.Fail(path, $"unknown layer {name}");
+    }
+
+    private void AddComponent(SceneObject obj, ContentNode node, Scope scope)
+    {
+        Expect(node, obj.Path, NodeKind.Object);
+        var typeNode = node["type"] ?? throw node.Fail(obj.Path, "a component needs a \"type\"");
+        var type = Types.Find(typeNode.AsString(obj.Path), out var problem) ?? throw typeNode.Fail(obj.Path, problem!);
+        var component = (Component)Activator.CreateInstance(type)!;
+        SetFields(component, node, obj, scope, skipType: true);
+        obj.AddComponent(component);
+    }
+
+    private void SetFields(object target, ContentNode node, SceneObject obj, Scope scope, bool skipType)
+    {
+        var type = target.GetType();
+        foreach (var (key, value) in node.Members)
+        {
+            if ((skipType && key == "type") || key == "comment")
+            {
+                continue;
+            }
+            if (key == "enabled" && target is Component c)
+            {
+                c.Enabled = value.AsBool(obj.Path);
+                continue;
+            }
+            var member = FindMember(type, key) ?? throw value.Fail(obj.Path, $"{type.Name} has no field {key}");
+            ReadValue(member.Type, value, obj, scope, v => member.Set(target, v), $"{type.Name}.{key}");
+        }
+    }
+
+    private sealed record Member(Type Type, Action<object, object?> Set);
+
+    private static Member? FindMember(Type type, string name)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
+        var f = type.GetField(name, flags);
+        if (f != null && !f.IsInitOnly)
+        {
+            return new Member(f.FieldType, f.SetValue);
+        }
+        var p = type.GetProperty(name, flags);
+        if (p is { CanWrite: true } && p.SetMethod!.IsPublic)
+        {
+            return new Member(p.PropertyType, p.SetValue);
+        }
+        return null;
+    }
+
+    /// <summary>Reads a value of the given type; references to objects are set once the whole file is built.</summary>
+    private void ReadValue(Type type, ContentNode node, SceneObject obj, Scope scope, Action<object?> set, string what)
+    {
+        var path = obj.Path;
+        if (node.Kind == NodeKind.Null)
+        {
+            if (type.IsValueType)
+            {
+                throw node.Fail(path, $"{what} cannot be null");
+            }
+            set(null);
+            return;
+        }
+        if (converters.TryGetValue(type, out var conv))
+        {
+            set(conv(node, path));
+            return;
+        }
+        if (type == typeof(int))
+        {
+            set(node.Kind == NodeKind.Object ? ReadMask(node, path) : node.AsInt(path));
+        }
+        else if (type == typeof(float))
+        {
+            set(node.AsFloat(path));
+        }
+        else if (type == typeof(double))
+        {
+            set(node.AsDouble(path));
+        }
+        else if (type == typeof(bool))
+        {
+            set(node.AsBool(path));
+        }
+        else if (type == typeof(string))
+        {
+            set(node.AsString(path));
+        }
+        else if (type.IsEnum)
+        {
+            if (node.Kind == NodeKind.Number)
+            {
+                set(Enum.ToObject(type, node.AsInt(path)));
+            }
+            else if (Enum.TryParse(type, node.AsString(path), false, out var e))
+            {
+                set(e);
+            }
+            else
+            {
+                throw node.Fail(path, $"{node.Text} is not one of {string.Join(", ", Enum.GetNames(type))}");
+            }
+        }
+        else if (type == typeof(Vector2))
+        {
+            var v = ReadVector3(node, path, 0f);
+            set(new Vector2(v.X, v.Y));
+        }
+        else if (type == typeof(Vector3))
+        {
+            set(ReadVector3(node, path, 0f));
+        }
+        else if (type == typeof(Color))
+        {
+            set(ReadColor(node, path));
+        }
+        else if (type == typeof(Rect))
+        {
+            var n = Numbers(node, path, 4, 4);
+            set(new Rect(n[0], n[1], n[2], n[3]));
+        }
+        else if (type == typeof(SceneObject))
+        {
+            if (node.Kind == NodeKind.Object && node["template"] is { } tn)
+            {
+                set(TemplateFor(tn.AsString(path), tn));
+                return;
+            }
+            var refPath = node.AsString(path);
+            Defer(() => set(ResolvePath(refPath, node, obj, scope)));
+        }
+        else if (typeof(Component).IsAssignableFrom(type))
+        {
+            if (node.Kind == NodeKind.Object && node["template"] is { } tn)
+            {
+                var t = TemplateFor(tn.AsString(path), tn);
+                set(t.GetComponent(type) ?? throw tn.Fail(path, $"template {tn.Text} has no {type.Name} on its root"));
+                return;
+            }
+            var refPath = node.AsString(path);
+            Defer(() =>
+            {
+                var target = ResolvePath(refPath, node, obj, scope);
+                set(target.GetComponent(type) ?? throw node.Fail(path, $"{what}: {target.Path} has no {type.Name}"));
+            });
+        }
+        else if (Assets.Handles(type))
+        {
+            var name = node.AsString(path);
+            set(Assets.Resolve(type, name) ?? throw node.Fail(path, $"{what}: unknown {type.Name} asset {name}"));
+        }
+        else if (type.IsArray)
+        {
+            var elem = type.GetElementType()!;
+            var items = Items(node, path);
+            var array = Array.CreateInstance(elem, items.Count);
+            for (var i = 0; i < items.Count; i++)
+            {
+                var index = i;
+                ReadValue(elem, items[i], obj, scope, v => array.SetValue(v, index), $"{what}[{i}]");
+            }
+            set(array);
+        }
+        else if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var elem = type.GetGenericArguments()[0];
+            var items = Items(node, path);
+            var list = (IList)Activator.CreateInstance(type)!;
+            for (var i = 0; i < items.Count; i++)
+            {
+                list.Add(elem.IsValueType ? Activator.CreateInstance(elem) : null);
+                var index = i;
+                ReadValue(elem, items[i], obj, scope, v => list[index] = v, $"{what}[{i}]");
+            }
+            set(list);
+        }
+        else if ((type.IsClass || (type.IsValueType && !type.IsPrimitive)) && type.GetConstructor(Type.EmptyTypes) != null || type.IsValueType)
+        {
+            // A plain record of data (a stage table row, a notice): its public fields by name.
+            Expect(node, path, NodeKind.Object);
+            var instance = Activator.CreateInstance(type)!;
+            if (type.IsValueType)
+            {
+                // Boxed structs must be complete before they are handed out: no deferred references inside.
+                SetFields(instance, node, obj, scope, skipType: false);
+                set(instance);
+            }
+            else
+            {
+                SetFields(instance, node, obj, scope, skipType: false);
+                set(instance);
+            }
+        }
+        else
+        {
+            throw node.Fail(path, $"{what}: values of type {type.Name} cannot be given in content");
+        }
+    }
+
+    private void Defer(Action fix)
+    {
+        if (state is null)
+        {
+            fix();
+        }
+        else
+        {
+            state.Fixups.Add(fix);
+        }
+    }
+
+    private SceneObject TemplateFor(string name, ContentNode where)
+    {
+        var st = state ?? throw where.Fail(null, "templates can only be referred to while a file is built");
+        if (st.Templates.TryGetValue(name, out var existing))
+        {
+            return existing;
+        }
+        if (st.TemplateHolder is null)
+        {
+            st.TemplateHolder = new SceneObject(runtime, "Templates");
+            st.TemplateHolder.SetActive(false);
+        }
+        var t = InstantiateTemplate(name, st.TemplateHolder, null, null);
+        st.Templates[name] = t;
+        return t;
+    }
+
+    /// <summary>
+    /// Object paths: "." is the object itself, "./A/B" is below it, "../X" starts at its parent, and any
+    /// other path starts with a root name — a root of the scene, or inside a template, the template's root.
+    /// </summary>
+    private SceneObject ResolvePath(string refPath, ContentNode node, SceneObject from, Scope scope)
+    {
+        SceneObject? found = null;
+        if (refPath == ".")
+        {
+            found = from;
+        }
+        else if (refPath.StartsWith("./", StringComparison.Ordinal))
+        {
+            found = from.Transform.Find(refPath[2..])?.Object;
+        }
+        else if (refPath.StartsWith("../", StringComparison.Ordinal))
+        {
+            var t = from.Transform.Parent;
+            var rest = refPath;
+            while (rest.StartsWith("../", StringComparison.Ordinal) && t != null)
+            {
+                rest = rest[3..];
+                if (rest.StartsWith("../", StringComparison.Ordinal))
+                {
+                    t = t.Parent;
+                }
+            }
+            found = t?.Find(rest)?.Object;
+        }
+        else
+        {
+            var slash = refPath.IndexOf('/');
+            var rootName = slash < 0 ? refPath : refPath[..slash];
+            var rest = slash < 0 ? "" : refPath[(slash + 1)..];
+            var inTemplate = scopeRoots.TryGetValue(scope, out var troot);
+            IEnumerable<SceneObject> roots = inTemplate ? [troot!] : state?.SceneRoots ?? [];
+            foreach (var r in roots)
+            {
+                // Inside a template the first part names the template's root, whatever the instance is called.
+                if (!inTemplate && r.Name != rootName)
+                {
+                    continue;
+                }
+                found = rest.Length == 0 ? r : r.Transform.Find(rest)?.Object;
+                if (found != null)
+                {
+                    break;
+                }
+            }
+        }
+        return found ?? throw node.Fail(from.Path, $"no object at path {refPath}");
+    }
+
+    public int ReadMask(ContentNode node, string? path)
+    {
+        var layers = node["layers"] ?? throw node.Fail(path, "a layer mask is written { \"layers\": [8, \"UI\"] }");
+        var mask = 0;
+        foreach (var l in Items(layers, path))
+        {
+            mask |= 1 << ReadLayer(l, path);
+        }
+        return mask;
+    }
+
+    public static Vector3 ReadVector3(ContentNode node, string? path, float missing)
+    {
+        if (node.Kind == NodeKind.Object)
+        {
+            return new Vector3(node["x"]?.AsFloat(path) ?? missing, node["y"]?.AsFloat(path) ?? missing, node["z"]?.AsFloat(path) ?? missing);
+        }
+        var n = Numbers(node, path, 2, 3);
+        return new Vector3(n[0], n[1], n.Length > 2 ? n[2] : missing);
+    }
+
+    /// <summary>Colours are "#rrggbb" / "#rrggbbaa", or [r, g, b] / [r, g, b, a] with components 0–1.</summary>
+    public static Color ReadColor(ContentNode node, string? path)
+    {
+        if (node.Kind == NodeKind.String)
+        {
+            return Color.TryParseHex(node.Text, out var c) ? c : throw node.Fail(path, $"{node.Text} is not a colour (\"#rrggbb\" or \"#rrggbbaa\")");
+        }
+        var n = Numbers(node, path, 3, 4);
+        foreach (var v in n)
+        {
+            if (v is < 0f or > 1f)
+            {
+                throw node.Fail(path, "colour components in a list are 0 to 1");
+            }
+        }
+        return new Color(n[0], n[1], n[2], n.Length > 3 ? n[3] : 1f);
+    }
+
+    private static float[] Numbers(ContentNode node, string? path, int min, int max)
+    {
+        var items = Items(node, path);
+        if (items.Count < min || items.Count > max)
+        {
+            throw node.Fail(path, $"expected {min}{(max > min ? $" to {max}" : "")} numbers, found {items.Count}");
+        }
+        var result = new float[items.Count];
+        for (var i = 0; i < items.Count; i++)
+        {
+            result[i] = items[i].AsFloat(path);
+        }
+        return result;
+    }
+
+    private static IReadOnlyList<ContentNode> Items(ContentNode node, string? path)
+    {
+        Expect(node, path, NodeKind.Array);
+        return node.Items;
+    }
+
+    private static void Expect(ContentNode node, string? path, NodeKind kind)
+    {
+        if (node.Kind != kind)
+        {
+            throw node.Fail(path, $"expected {(kind == NodeKind.Array ? "a list" : kind == NodeKind.Object ? "an object" : kind.ToString())}, found {node.Describe()}");
+        }
+    }
+}

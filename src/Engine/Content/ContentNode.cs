@@ -1,0 +1,162 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Saltlight.Engine.Content;
+
+public enum NodeKind { Object, Array, String, Number, Bool, Null }
+
+/// <summary>
+/// One value of a content file (JSON with comments and trailing commas), with the line it starts on,
+/// so that every fault found later can name its place.
+/// </summary>
+public sealed class ContentNode
+{
+    private ContentNode(string file, int line, NodeKind kind)
+    {
+        File = file;
+        Line = line;
+        Kind = kind;
+    }
+
+    public string File { get; }
+    public int Line { get; }
+    public NodeKind Kind { get; }
+    public string Text { get; private init; } = "";
+    public bool Bool { get; private init; }
+    public IReadOnlyList<ContentNode> Items { get; private init; } = [];
+    /// <summary>Members of an object in file order.</summary>
+    public IReadOnlyList<KeyValuePair<string, ContentNode>> Members { get; private init; } = [];
+
+    public ContentNode? this[string key]
+    {
+        get
+        {
+            foreach (var m in Members)
+            {
+                if (m.Key == key)
+                {
+                    return m.Value;
+                }
+            }
+            return null;
+        }
+    }
+
+    public bool Has(string key) => this[key] != null;
+
+    public float AsFloat(string? path = null) => Kind == NodeKind.Number
+        ? float.Parse(Text, NumberStyles.Float, CultureInfo.InvariantCulture)
+        : throw Fail(path, $"expected a number, found {Describe()}");
+
+    public double AsDouble(string? path = null) => Kind == NodeKind.Number
+        ? double.Parse(Text, NumberStyles.Float, CultureInfo.InvariantCulture)
+        : throw Fail(path, $"expected a number, found {Describe()}");
+
+    public int AsInt(string? path = null)
+    {
+        if (Kind == NodeKind.Number && int.TryParse(Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
+        {
+            return v;
+        }
+        throw Fail(path, $"expected a whole number, found {Describe()}");
+    }
+
+    public string AsString(string? path = null) => Kind == NodeKind.String ? Text : throw Fail(path, $"expected a text, found {Describe()}");
+
+    public bool AsBool(string? path = null) => Kind == NodeKind.Bool ? Bool : throw Fail(path, $"expected true or false, found {Describe()}");
+
+    public ContentException Fail(string? objectPath, string problem) => new(File, Line, objectPath, problem);
+
+    public string Describe() => Kind switch
+    {
+        NodeKind.String => $"text \"{Text}\"",
+        NodeKind.Number => $"number {Text}",
+        NodeKind.Bool => Bool ? "true" : "false",
+        NodeKind.Null => "null",
+        NodeKind.Array => "a list",
+        _ => "an object",
+    };
+
+    public static ContentNode Parse(string file, string text) => Parse(file, Encoding.UTF8.GetBytes(text));
+
+    public static ContentNode Parse(string file, byte[] utf8)
+    {
+        var lineStarts = new List<int> { 0 };
+        for (var i = 0; i < utf8.Length; i++)
+        {
+            if (utf8[i] == (byte)'\n')
+            {
+                lineStarts.Add(i + 1);
+            }
+        }
+        int LineOf(long offset)
+        {
+            var idx = lineStarts.BinarySearch((int)offset);
+            return (idx >= 0 ? idx : ~idx - 1) + 1;
+        }
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        try
+        {
+            if (!reader.Read())
+            {
+                throw new ContentException(file, 1, null, "the file is empty");
+            }
+            var root = ReadValue(ref reader, file, LineOf);
+            if (reader.Read())
+            {
+                throw new ContentException(file, LineOf(reader.TokenStartIndex), null, "text after the end of the document");
+            }
+            return root;
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException(file, (int)(e.LineNumber ?? 0) + 1, null, $"not valid JSON: {e.Message}");
+        }
+    }
+
+    private static ContentNode ReadValue(ref Utf8JsonReader r, string file, Func<long, int> lineOf)
+    {
+        var line = lineOf(r.TokenStartIndex);
+        switch (r.TokenType)
+        {
+            case JsonTokenType.StartObject:
+                {
+                    var members = new List<KeyValuePair<string, ContentNode>>();
+                    while (r.Read() && r.TokenType != JsonTokenType.EndObject)
+                    {
+                        var keyLine = lineOf(r.TokenStartIndex);
+                        var key = r.GetString()!;
+                        foreach (var m in members)
+                        {
+                            if (m.Key == key)
+                            {
+                                throw new ContentException(file, keyLine, null, $"the key \"{key}\" appears twice");
+                            }
+                        }
+                        r.Read();
+                        members.Add(new(key, ReadValue(ref r, file, lineOf)));
+                    }
+                    return new ContentNode(file, line, NodeKind.Object) { Members = members };
+                }
+            case JsonTokenType.StartArray:
+                {
+                    var items = new List<ContentNode>();
+                    while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+                    {
+                        items.Add(ReadValue(ref r, file, lineOf));
+                    }
+                    return new ContentNode(file, line, NodeKind.Array) { Items = items };
+                }
+            case JsonTokenType.String:
+                return new ContentNode(file, line, NodeKind.String) { Text = r.GetString()! };
+            case JsonTokenType.Number:
+                return new ContentNode(file, line, NodeKind.Number) { Text = Encoding.UTF8.GetString(r.ValueSpan) };
+            case JsonTokenType.True:
+            case JsonTokenType.False:
+                return new ContentNode(file, line, NodeKind.Bool) { Bool = r.TokenType == JsonTokenType.True };
+            default:
+                return new ContentNode(file, line, NodeKind.Null);
+        }
+    }
+}

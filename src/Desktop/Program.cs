@@ -4,7 +4,26 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Saltlight desktop host: the window arrives with the desktop issue.");
-        return args.Length >= 0 ? 0 : 1;
+        var options = Options.Parse(args);
+        if (options.Help)
+        {
+            Console.WriteLine(Options.Usage);
+            return 0;
+        }
+        if (options.Error != null)
+        {
+            Console.Error.WriteLine($"Saltlight: {options.Error}");
+            Console.Error.WriteLine("Run with --help to see the options.");
+            return 2;
+        }
+        if (!DisplayCheck.HasDisplay(out var reason))
+        {
+            Console.Error.WriteLine($"Saltlight needs a screen to open its window ({reason}).");
+            Console.Error.WriteLine("On a machine without one, run it under a virtual screen:");
+            Console.Error.WriteLine("  xvfb-run -a -s \"-screen 0 1280x720x24\" ./run.sh");
+            return 3;
+        }
+        using var host = new DesktopHost(options);
+        return host.Run();
     }
 }

@@ -1,0 +1,8 @@
+namespace Saltlight.Engine.Tweening;
+
+internal enum TweenLoop
+{
+    Once,
+    Clamp,
+    PingPong,
+}

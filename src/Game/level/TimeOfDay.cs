@@ -1,0 +1,7 @@
+namespace Saltlight.Game.Level;
+
+public enum TimeOfDay
+{
+    Day = 0,
+    Night = 1,
+}

@@ -39,6 +39,7 @@ public sealed class AudioEngine
     private readonly List<AudioListener> listeners = new();
     private readonly float[] clockBuffer;
     private double clockTarget;
+    private long clockMixed;
 
     public AudioEngine(int sampleRate = DefaultSampleRate, int blockFrames = DefaultBlockFrames, Log? log = null, int maxOneShots = 64)
     {
@@ -163,11 +164,16 @@ public sealed class AudioEngine
         {
             return;
         }
-        clockTarget = Math.Max(clockTarget, framesMixed) + (seconds * sampleRate);
+        if (framesMixed != clockMixed)
+        {
+            clockTarget = framesMixed; // something else rendered (a test, a tool): follow on from there
+        }
+        clockTarget += seconds * sampleRate;
         while (framesMixed < clockTarget)
         {
             RenderBlock(clockBuffer);
         }
+        clockMixed = framesMixed;
     }
 
     // ---------------- audio thread ----------------

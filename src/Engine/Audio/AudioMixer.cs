@@ -23,6 +23,7 @@ public sealed class AudioMixer
     // Snapshot-driven values (dB) as of the end of the last block; written by the audio thread once attached.
     private float[] published;
     private AudioMixerGroup? output;
+    private bool moved; // a blend was applied before the mixer played, so it no longer starts in its first snapshot
 
     // Audio-thread state, valid once attached.
     private float[] audioOverride = [];
@@ -110,10 +111,6 @@ public sealed class AudioMixer
         }
         var s = new AudioMixerSnapshot(this, snapshotName, values);
         snapshotList.Add(s);
-        if (snapshotList.Count == 1 && engine is null)
-        {
-            Array.Copy(values, published, values.Length);
-        }
         return s;
     }
 
@@ -170,7 +167,7 @@ public sealed class AudioMixer
             return false;
         }
         var o = overrides[i];
-        value = float.IsNaN(o) ? Volatile.Read(ref published[i]) : o;
+        value = !float.IsNaN(o) ? o : engine is null && !moved && snapshotList.Count > 0 ? snapshotList[0].values[i] : Volatile.Read(ref published[i]);
         return true;
     }
 
@@ -226,6 +223,7 @@ public sealed class AudioMixer
         }
         if (engine is null)
         {
+            moved = true;
             Array.Copy(target, published, target.Length);
             ReturnTarget(target);
             return;
@@ -311,6 +309,10 @@ public sealed class AudioMixer
         }
         var n = groupList.Count;
         audioOverride = (float[])overrides.Clone();
+        if (!moved && snapshotList.Count > 0)
+        {
+            Array.Copy(snapshotList[0].values, published, published.Length); // the mixer starts in its first snapshot
+        }
         audioSnap = (float[])published.Clone();
         fromValues = new float[n];
         toValues = new float[n];

@@ -127,7 +127,7 @@ public sealed class AudioSource : Component
         set => Seek(value);
     }
 
-    public AudioEngine? Engine => LiveEngine();
+    public AudioEngine? Engine => LiveEngine() ?? (owner is null ? null : Runtime.GetService<AudioEngine>());
 
     /// <summary>Plays the clip from the start (or from a position set while stopped) at the next block.</summary>
     public void Play()

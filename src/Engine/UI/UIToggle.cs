@@ -11,12 +11,32 @@ public sealed class UIToggle : UISelectable
 {
     private bool isOnValue;
     private UIToggleGroup? registeredGroup;
-    public UIToggleGroup? group;
+    private UIToggleGroup? groupValue;
     public UIGraphic? checkmark;
     public Component?[] onValueChangedTargets = [];
     public string?[] onValueChangedOperations = [];
 
     public event Action<bool>? onValueChanged;
+
+    /// <summary>The group it belongs to; may be set before or after the toggle is enabled.</summary>
+    public UIToggleGroup? group
+    {
+        get => groupValue;
+        set
+        {
+            groupValue = value;
+            if (owner != null && IsActiveAndEnabled && registeredGroup != value)
+            {
+                registeredGroup?.Remove(this);
+                registeredGroup = value;
+                value?.Add(this);
+                if (isOnValue)
+                {
+                    value?.NotifyOn(this, true);
+                }
+            }
+        }
+    }
 
     public bool isOn
     {
@@ -55,12 +75,12 @@ public sealed class UIToggle : UISelectable
 
     protected internal override void OnEnable()
     {
-        registeredGroup = group;
-        group?.Add(this);
+        registeredGroup = groupValue;
+        groupValue?.Add(this);
         UpdateCheckmark();
         if (isOnValue)
         {
-            group?.NotifyOn(this, true);
+            groupValue?.NotifyOn(this, true);
         }
     }
 

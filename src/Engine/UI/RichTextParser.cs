@@ -195,7 +195,7 @@ internal sealed class RichTextParser
     {
         if (v.Length > 0 && v[0] == '#')
         {
-            return Color.TryParseHex(v.ToString(), out color);
+            return TryParseHex(v[1..], out color);
         }
         color = v.ToString().ToLowerInvariant() switch
         {
@@ -211,6 +211,22 @@ internal sealed class RichTextParser
             _ => Color.Clear,
         };
         return color != Color.Clear;
+    }
+
+    private static bool TryParseHex(ReadOnlySpan<char> hex, out Color color)
+    {
+        color = default;
+        if ((hex.Length != 6 && hex.Length != 8)
+            || !uint.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v))
+        {
+            return false;
+        }
+        if (hex.Length == 6)
+        {
+            v = (v << 8) | 0xff;
+        }
+        color = new Color(((v >> 24) & 0xff) / 255f, ((v >> 16) & 0xff) / 255f, ((v >> 8) & 0xff) / 255f, (v & 0xff) / 255f);
+        return true;
     }
 
     private static bool TryParseSize(ReadOnlySpan<char> v, float baseSize, out float size)

@@ -50,6 +50,8 @@ public abstract class UISelectable : Component
 
     internal void ApplyTint()
     {
+        // A graphic added after the button is found here.
+        targetGraphic ??= owner?.GetComponent<UIGraphic>();
         if (targetGraphic is null)
         {
             return;

@@ -1,0 +1,8 @@
+namespace Saltlight.Engine.UI;
+
+public enum UIHorizontalAlignment
+{
+    Left,
+    Center,
+    Right,
+}

@@ -1,0 +1,9 @@
+namespace Saltlight.Engine.UI;
+
+public enum UISelectableState
+{
+    Normal,
+    Highlighted,
+    Pressed,
+    Disabled,
+}

@@ -1,0 +1,8 @@
+namespace Saltlight.Engine.UI;
+
+public enum UIVerticalAlignment
+{
+    Top,
+    Middle,
+    Bottom,
+}

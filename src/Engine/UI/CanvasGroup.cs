@@ -1,4 +1,5 @@
 using Saltlight.Engine.Scenes;
+using Saltlight.Engine.Tweening;
 
 namespace Saltlight.Engine.UI;
 
@@ -8,8 +9,10 @@ namespace Saltlight.Engine.UI;
 /// <see cref="blocksRaycasts"/> false lets taps pass through everything below. A branch whose
 /// combined alpha is 0 takes no taps either, so a faded-out window never swallows a tap.
 /// </summary>
-public sealed class CanvasGroup : Component
+public sealed class CanvasGroup : Component, IAlphaTweenable
 {
+    float IAlphaTweenable.TweenAlpha { get => alpha; set => alpha = value; }
+
     private float alphaValue = 1f;
     public bool interactable = true;
     public bool blocksRaycasts = true;

@@ -1,4 +1,5 @@
 using Saltlight.Engine.Scenes;
+using Saltlight.Engine.Tweening;
 
 namespace Saltlight.Engine.UI;
 
@@ -6,8 +7,10 @@ namespace Saltlight.Engine.UI;
 /// Something the host draws in an interface rectangle (an image or a text). It is also what taps hit:
 /// a graphic with <see cref="raycastTarget"/> on blocks taps to everything beneath it.
 /// </summary>
-public abstract class UIGraphic : Component
+public abstract class UIGraphic : Component, IColorTweenable
 {
+    Color IColorTweenable.TweenColor { get => color; set => color = value; }
+
     private Color colorValue = Color.White;
     private UIRect? rectCache;
     public bool raycastTarget = true;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Saltlight.Engine.Scenes;
+using Saltlight.Engine.Tweening;
 
 namespace Saltlight.Engine.UI;
 
@@ -12,8 +13,11 @@ namespace Saltlight.Engine.UI;
 /// drawn by the host but taps test the unrotated rectangle. Objects under a canvas without a
 /// rectangle pass their parent's rectangle on to their children.
 /// </summary>
-public sealed class UIRect : Component
+public sealed class UIRect : Component, ISizeTweenable, IAnchoredPositionTweenable
 {
+    System.Numerics.Vector2 ISizeTweenable.TweenSize { get => sizeDelta; set => sizeDelta = value; }
+    System.Numerics.Vector2 IAnchoredPositionTweenable.TweenAnchoredPosition { get => anchoredPosition; set => anchoredPosition = value; }
+
     private Vector2 anchorMinValue = new(0.5f, 0.5f);
     private Vector2 anchorMaxValue = new(0.5f, 0.5f);
     private Vector2 pivotValue = new(0.5f, 0.5f);

@@ -30,6 +30,12 @@ public abstract class Collider2D : Component
     internal bool inBigList;
     private Matrix3x2 lastMatrix;
     private bool built;
+    // The transform chain as of the last build: comparing local values is far cheaper than
+    // building the world matrix, and most colliders never move.
+    private const int ChainLimit = 4;
+    private readonly Transform?[] chain = new Transform?[ChainLimit];
+    private readonly Vector3[] chainValues = new Vector3[ChainLimit * 3];
+    private int chainDepth = -1;
 
     /// <summary>World-space box around the shape, as of now.</summary>
     public Bounds2D Bounds
@@ -69,7 +75,12 @@ public abstract class Collider2D : Component
         {
             return false;
         }
+        if (built && ChainUnchanged() && !ShapeChanged())
+        {
+            return false;
+        }
         var m = Transform.WorldMatrix;
+        RememberChain();
         if (built && m == lastMatrix && !ShapeChanged())
         {
             return false;
@@ -81,8 +92,45 @@ public abstract class Collider2D : Component
         return true;
     }
 
+    private bool ChainUnchanged()
+    {
+        if (chainDepth < 0)
+        {
+            return false;
+        }
+        Transform? t = Transform;
+        for (var i = 0; i < chainDepth; i++)
+        {
+            if (t != chain[i] || t!.LocalPosition != chainValues[i * 3] || t.LocalEulerAngles != chainValues[i * 3 + 1]
+                || t.LocalScale != chainValues[i * 3 + 2])
+            {
+                return false;
+            }
+            t = t.Parent;
+        }
+        return t is null;
+    }
+
+    private void RememberChain()
+    {
+        Transform? t = Transform;
+        var depth = 0;
+        for (; t != null && depth < ChainLimit; depth++, t = t.Parent)
+        {
+            chain[depth] = t;
+            chainValues[depth * 3] = t.LocalPosition;
+            chainValues[depth * 3 + 1] = t.LocalEulerAngles;
+            chainValues[depth * 3 + 2] = t.LocalScale;
+        }
+        chainDepth = t is null ? depth : -1; // deeper trees always rebuild the matrix
+    }
+
     /// <summary>Forces the next sync to rebuild (after the body moved the shape for a sweep).</summary>
-    internal void InvalidateGeometry() => built = false;
+    internal void InvalidateGeometry()
+    {
+        built = false;
+        chainDepth = -1;
+    }
 
     /// <summary>True when a shape field differs from what the last build used.</summary>
     private protected abstract bool ShapeChanged();

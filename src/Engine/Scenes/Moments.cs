@@ -136,6 +136,18 @@ public sealed class Moments
         }
     }
 
+    internal void GuardContact(Component c, Action<Component, Contact2D> moment, in Contact2D contact)
+    {
+        try
+        {
+            moment(c, contact);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            runtime.Log.Error($"{e.GetType().Name} in {c.GetType().Name} on {c.owner?.Path}: {e.Message}\n{e.StackTrace}");
+        }
+    }
+
     private enum SlotKind { Update, Late, Fixed }
 
     private sealed class SlotList(SlotKind kind)

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Saltlight.Engine.Physics2D;
+
+namespace Saltlight.Engine.Tests.Physics2D;
+
+public sealed class BodyMovementTests
+{
+    [Theory]
+    [InlineData("circle", "box")]
+    [InlineData("box", "box")]
+    [InlineData("circle", "polygon")]
+    [InlineData("box", "edge")]
+    public void A_body_walking_at_a_point_behind_a_wall_stops_at_the_wall_and_touches_it(string bodyShape, string wallShape)
+    {
+        using var f = new PhysicsFixture();
+        var wallObject = f.Obj("Wall", new Vector2(3f, 0f), layer: 9);
+        switch (wallShape)
+        {
+            case "box":
+                wallObject.AddComponent<BoxCollider2D>().size = new Vector2(1f, 10f);
+                break;
+            case "polygon":
+                // Concave outline whose near face is x = 2.5 around y = 0.
+                wallObject.AddComponent<PolygonCollider2D>().points =
+                    [new(-0.5f, -5f), new(0.5f, -5f), new(0.5f, 5f), new(-0.5f, 5f), new(-0.5f, 1f), new(0f, 0.5f), new(-0.5f, 0.5f)];
+                break;
+            default:
+                wallObject.AddComponent<EdgeCollider2D>().points = [new(-0.5f, -5f), new(-0.5f, 5f)];
+                break;
+        }
+        var wallLog = wallObject.AddComponent<Recorder>();
+        var walker = f.Walker(bodyShape, Vector2.Zero, new Vector2(6f, 0f));
+        var log = walker.Object.AddComponent<Recorder>();
+
+        f.Host.Seconds(2f);
+
+        var x = walker.Transform.Position2D.X;
+        Assert.InRange(x, 2.25f - 0.03f, 2.25f);
+        Assert.InRange(walker.maxX, 0f, 2.25f);
+        Assert.Equal(0f, walker.Transform.Position2D.Y, 3);
+        Assert.Equal("begin Wall", log.events[0]);
+        Assert.Equal(1, log.Count("begin"));
+        Assert.True(log.Count("contact") > 10, "the contact should go on while the body presses on");
+        Assert.All(log.contacts, c => Assert.Equal(9, c.OtherCollider.Object.Layer));
+        Assert.True(log.contacts[0].Normal.X < -0.99f, $"normal {log.contacts[0].Normal} should face back at the walker");
+        Assert.Equal(2.5f, log.contacts[0].Point.X, 2);
+        Assert.Equal("begin Walker", wallLog.events[0]);
+        Assert.True(wallLog.contacts[0].Normal.X > 0.99f);
+    }
+
+    [Fact]
+    public void A_body_walking_at_a_wall_at_an_angle_slides_along_it()
+    {
+        using var f = new PhysicsFixture();
+        f.Box("Wall", new Vector2(3f, 0f), new Vector2(1f, 20f), layer: 9);
+        var walker = f.Walker("circle", Vector2.Zero, new Vector2(4f, 6f));
+
+        f.Host.Seconds(3f);
+
+        var p = walker.Transform.Position2D;
+        Assert.InRange(p.X, 2.2f, 2.25f);
+        Assert.InRange(p.Y, 5.9f, 6.01f);
+    }
+
+    [Fact]
+    public void Ignored_layer_pairs_neither_stop_nor_touch_and_triggers_never_stop_bodies()
+    {
+        using var f = new PhysicsFixture();
+        f.World.IgnoreLayerCollision(2, 9);
+        f.Box("Wall", new Vector2(3f, 0f), new Vector2(1f, 10f), layer: 9);
+        f.Box("Area", new Vector2(5f, 0f), new Vector2(1f, 10f), trigger: true);
+        var walker = f.Walker("circle", Vector2.Zero, new Vector2(8f, 0f), layer: 2);
+        var log = walker.Object.AddComponent<Recorder>();
+
+        f.Host.Seconds(2.5f);
+
+        Assert.Equal(8f, walker.Transform.Position2D.X, 3);
+        Assert.DoesNotContain(log.events, e => e.EndsWith("Wall", StringComparison.Ordinal));
+        Assert.Equal(1, log.Count("enter Area"));
+        Assert.True(f.World.GetIgnoreLayerCollision(9, 2));
+    }
+
+    [Fact]
+    public void A_wall_moved_by_its_transform_blocks_where_it_now_stands()
+    {
+        using var f = new PhysicsFixture();
+        var wall = f.Box("Wall", new Vector2(30f, 0f), new Vector2(1f, 10f));
+        var walker = f.Walker("circle", Vector2.Zero, new Vector2(6f, 0f));
+        f.Host.Frames(2);
+        wall.Transform.Position = new Vector3(3f, 0f, 0f);
+
+        f.Host.Seconds(2f);
+
+        Assert.InRange(walker.Transform.Position2D.X, 2.2f, 2.25f);
+    }
+
+    [Fact]
+    public void A_body_that_starts_inside_a_wall_can_walk_out()
+    {
+        using var f = new PhysicsFixture();
+        f.Box("Wall", Vector2.Zero, new Vector2(2f, 2f));
+        var walker = f.Walker("circle", Vector2.Zero, new Vector2(4f, 0f));
+
+        f.Host.Seconds(1.5f);
+
+        Assert.Equal(4f, walker.Transform.Position2D.X, 3);
+    }
+}

@@ -168,10 +168,13 @@ public sealed class CloudSaveService
                     }
                     break;
                 case Request.Load:
-                    LoadCompleted?.Invoke(DoLoad());
+                    // The work is done even when nobody listens, so it is not an argument of ?.Invoke.
+                    var loaded = DoLoad();
+                    LoadCompleted?.Invoke(loaded);
                     break;
                 case Request.Save:
-                    SaveCompleted?.Invoke(DoSave());
+                    var saved = DoSave();
+                    SaveCompleted?.Invoke(saved);
                     break;
             }
         }

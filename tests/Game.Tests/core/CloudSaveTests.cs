@@ -148,7 +148,7 @@ public sealed class CloudSaveTests : IDisposable
         Assert.True(b.Manager.gameCompleted);
 
         // A device that has finished keeps it even when the cloud copy says otherwise.
-        var c = new Device(cloudFolder: Device.NewTempFolder());
+        var c = new Device(); // a device with a cloud of its own
         devices.Add(c);
         c.Manager.gameCompleted = true;
         c.Manager.Save();

@@ -1,0 +1,9 @@
+namespace Saltlight.Game.Core;
+
+public enum CloudValueKind
+{
+    Int,
+    Float,
+    Bool,
+    Text,
+}

@@ -84,6 +84,14 @@ public sealed class Runtime : IDisposable
 
     public void AddSystem(FrameStage stage, IFrameSystem system) => systems[(int)stage].Add(system);
 
+    /// <summary>Puts a system in a stage just before another one (or last when that one is not there).</summary>
+    public void AddSystemBefore(FrameStage stage, IFrameSystem system, IFrameSystem before)
+    {
+        var list = systems[(int)stage];
+        var i = list.IndexOf(before);
+        list.Insert(i < 0 ? list.Count : i, system);
+    }
+
     /// <summary>Engine services (physics world, input, mixer, drawing list) registered by type.</summary>
     public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
     public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;

@@ -190,9 +190,9 @@ public sealed class AnimatorTests
     public void ClipDrivesSpritesColoursFieldsActivityAndParameters()
     {
         using var host = AnimTestKit.Host(0.1f);
-        var tex = new Rendering.Texture("atlas");
-        var open = new Rendering.Sprite("open", tex, new Rect(0, 0, 10, 10));
-        var shut = new Rendering.Sprite("shut", tex, new Rect(10, 0, 10, 10));
+        var tex = new Saltlight.Engine.Rendering.Texture("atlas");
+        var open = new Saltlight.Engine.Rendering.Sprite("open", tex, new Rect(0, 0, 10, 10));
+        var shut = new Saltlight.Engine.Rendering.Sprite("shut", tex, new Rect(10, 0, 10, 10));
         var clip = new AnimationClip("Blink") { length = 1f };
         clip.SetSpriteCurve("Head/Eyes", new SpriteKey(0f, open), new SpriteKey(0.5f, shut));
         clip.SetCurve("Head/Eyes", AnimatedProperty.ColorA, Curve.Linear(0f, 1f, 1f, 0f));
@@ -211,7 +211,7 @@ public sealed class AnimatorTests
         head.Transform.SetParent(obj.Transform);
         var eyes = new SceneObject(host.Runtime, "Eyes");
         eyes.Transform.SetParent(head.Transform);
-        var sr = eyes.AddComponent<Rendering.SpriteRenderer>();
+        var sr = eyes.AddComponent<Saltlight.Engine.Rendering.SpriteRenderer>();
         var glow = new SceneObject(host.Runtime, "Glow");
         glow.Transform.SetParent(obj.Transform);
 

@@ -21,7 +21,9 @@ namespace Saltlight.Engine.Animation;
 public sealed class Animator : Component, ISlotted
 {
     private AnimatorController? controllerAsset;
-    private bool initialized;
+    private bool initFlag;
+    // Play state belongs to the animator that made it; a copy made from a template starts afresh.
+    private OwnerToken? token;
     private bool resetOnEnable;
     private float[] floats = [];
     private int[] ints = [];
@@ -30,7 +32,7 @@ public sealed class Animator : Component, ISlotted
     private LayerPlay[] layers = [];
     private StateMachineBehaviour[][][] behaviours = [];
     private AnimatorPose? pose;
-    private HashSet<string>? reported;
+    private HashSet<(string, string, int)>? reported;
     private int playSerial;
 
     public float speed = 1f;
@@ -39,6 +41,12 @@ public sealed class Animator : Component, ISlotted
     public bool keepStateOnDisable;
 
     int ISlotted.Slot { get; set; } = -1;
+
+    private bool initialized
+    {
+        get => initFlag && token is { } t && ReferenceEquals(t.animator, this);
+        set => initFlag = value;
+    }
 
     public AnimatorController? controller
     {
@@ -161,19 +169,28 @@ public sealed class Animator : Component, ISlotted
         EnsureInitialized();
         if (controllerAsset is null)
         {
-            Report($"noctl:{name}", $"Animator on {Object.Path} has no controller (parameter '{name}')");
+            if (FirstReport("noctl", name))
+            {
+                Log.Error($"Animator on {Object.Path} has no controller (parameter '{name}')");
+            }
             return -1;
         }
         var i = controllerAsset.IndexOfParameter(name);
         if (i < 0)
         {
-            Report($"param:{name}", $"Animator on {Object.Path} has no parameter '{name}'");
+            if (FirstReport("param", name))
+            {
+                Log.Error($"Animator on {Object.Path} has no parameter '{name}'");
+            }
             return -1;
         }
         var actual = controllerAsset.Parameters[i].type;
         if (actual != type && !(alsoTrigger && actual == AnimatorParameterType.Trigger))
         {
-            Report($"type:{name}", $"Parameter '{name}' of the animator on {Object.Path} is a {actual}, not a {type}");
+            if (FirstReport("type", name))
+            {
+                Log.Error($"Parameter '{name}' of the animator on {Object.Path} is a {actual}, not a {type}");
+            }
             return -1;
         }
         return i;
@@ -215,7 +232,10 @@ public sealed class Animator : Component, ISlotted
         {
             return true;
         }
-        Report($"layer:{layer}", $"Animator on {Object.Path} has no layer {layer}");
+        if (FirstReport("layer", "", layer))
+        {
+            Log.Error($"Animator on {Object.Path} has no layer {layer}");
+        }
         return false;
     }
 
@@ -310,7 +330,10 @@ public sealed class Animator : Component, ISlotted
         state = null!;
         if (controllerAsset is null)
         {
-            Report($"noctl-play:{stateName}", $"Animator on {Object.Path} has no controller to play '{stateName}'");
+            if (FirstReport("noctl-play", stateName))
+            {
+                Log.Error($"Animator on {Object.Path} has no controller to play '{stateName}'");
+            }
             return false;
         }
         var ls = controllerAsset.Layers;
@@ -331,7 +354,10 @@ public sealed class Animator : Component, ISlotted
             state = s;
             return true;
         }
-        Report($"state:{layer}:{stateName}", $"Animator on {Object.Path} has no state '{stateName}'{(layer >= 0 ? $" on layer {layer}" : "")}");
+        if (FirstReport("state", stateName, layer))
+        {
+            Log.Error($"Animator on {Object.Path} has no state '{stateName}'{(layer >= 0 ? $" on layer {layer}" : "")}");
+        }
         return false;
     }
 
@@ -427,7 +453,10 @@ public sealed class Animator : Component, ISlotted
         var i = controllerAsset!.IndexOfParameter(state.speedParameter);
         if (i < 0 || controllerAsset.Parameters[i].type != AnimatorParameterType.Float)
         {
-            Report($"speed:{state.speedParameter}", $"State '{state.name}' of the animator on {Object.Path} takes its speed from '{state.speedParameter}', which is no float parameter");
+            if (FirstReport("speed", state.speedParameter))
+            {
+                Log.Error($"State '{state.name}' of the animator on {Object.Path} takes its speed from '{state.speedParameter}', which is no float parameter");
+            }
             return 1f;
         }
         return floats[i];
@@ -564,7 +593,10 @@ public sealed class Animator : Component, ISlotted
         }
         if (!any)
         {
-            Report($"event:{e.functionName}", $"Animation event '{e.functionName}' of clip '{clip.name}' has no receiver on {Object.Path}");
+            if (FirstReport("event", e.functionName))
+            {
+                Log.Error($"Animation event '{e.functionName}' of clip '{clip.name}' has no receiver on {Object.Path}");
+            }
         }
     }
 
@@ -671,7 +703,10 @@ public sealed class Animator : Component, ISlotted
         var i = controllerAsset!.IndexOfParameter(c.parameter);
         if (i < 0)
         {
-            Report($"cond:{c.parameter}", $"A transition of the animator on {Object.Path} tests '{c.parameter}', which is no parameter");
+            if (FirstReport("cond", c.parameter))
+            {
+                Log.Error($"A transition of the animator on {Object.Path} tests '{c.parameter}', which is no parameter");
+            }
             return false;
         }
         var type = controllerAsset.Parameters[i].type;
@@ -767,6 +802,13 @@ public sealed class Animator : Component, ISlotted
         if (initialized)
         {
             return;
+        }
+        if (token is null || !ReferenceEquals(token.animator, this))
+        {
+            token = new OwnerToken(this);
+            pose = null;
+            behaviours = [];
+            reported = null;
         }
         initialized = true;
         var c = controllerAsset;
@@ -917,13 +959,16 @@ public sealed class Animator : Component, ISlotted
         }
     }
 
-    private void Report(string key, string message)
+    /// <summary>True the first time a fault of this kind and name is met (callers then write the error).</summary>
+    private bool FirstReport(string kind, string name, int number = 0)
     {
-        reported ??= new HashSet<string>(StringComparer.Ordinal);
-        if (reported.Add(key))
-        {
-            Log.Error(message);
-        }
+        reported ??= new HashSet<(string, string, int)>();
+        return reported.Add((kind, name, number));
+    }
+
+    private sealed class OwnerToken(Animator animator)
+    {
+        public readonly Animator animator = animator;
     }
 
     private sealed class LayerPlay

@@ -154,6 +154,31 @@ public sealed class AnimatorTests
     }
 
     [Fact]
+    public void CopyOfARunningAnimatorPlaysOnItsOwn()
+    {
+        using var host = AnimTestKit.Host(0.1f);
+        var c = new AnimatorController();
+        c.AddBool("Awake");
+        var sleep = c.BaseLayer.AddState("Sleep", HoldX("Sleep", 0f));
+        var wake = c.BaseLayer.AddState("Wake", HoldX("Wake", 3f));
+        sleep.AddTransition(wake).AddCondition(AnimatorConditionMode.If, "Awake");
+        wake.AddTransition(sleep).AddCondition(AnimatorConditionMode.IfNot, "Awake");
+        var (template, original, _) = AnimTestKit.Rig(host, c, "Ghost");
+        original.SetBool("Awake", true);
+        host.Frames(3);
+        var copy = host.Runtime.Instantiate(template);
+        copy.Transform.LocalPosition = new System.Numerics.Vector3(0, 5, 0);
+        var copyAnimator = copy.GetComponent<Animator>()!;
+        Assert.False(copyAnimator.GetBool("Awake"));
+        host.Frames(3);
+        Assert.True(original.GetCurrentStateInfo(0).IsName("Wake"));
+        Assert.True(copyAnimator.GetCurrentStateInfo(0).IsName("Sleep"));
+        Assert.Equal(3f, template.Transform.LocalPosition.X);
+        Assert.Equal(0f, copy.Transform.LocalPosition.X);
+        Assert.Equal(5f, copy.Transform.LocalPosition.Y);
+    }
+
+    [Fact]
     public void AnyStateTransitionRespectsCanTransitionToSelf()
     {
         using var host = AnimTestKit.Host(0.1f);

@@ -1,0 +1,9 @@
+namespace Saltlight.Engine.Rendering;
+
+public enum DrawItemKind
+{
+    Sprite,
+    Line,
+    Trail,
+    Particles,
+}

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Saltlight.Engine.Animation;
+using Saltlight.Engine.Tweening;
 
 namespace Saltlight.Engine.Rendering;
 
@@ -7,8 +8,10 @@ namespace Saltlight.Engine.Rendering;
 /// A polyline through its positions, in world space or in its object's space, with a width along
 /// its length (start to end, or a curve over 0–1 times a multiplier) and colours from start to end.
 /// </summary>
-public sealed class LineRenderer : Renderer
+public sealed class LineRenderer : Renderer, IColorTweenable
 {
+    Color IColorTweenable.TweenColor { get => color; set => color = value; }
+
     private Vector3[] positions = new Vector3[2];
     private int count = 2;
 

@@ -1,10 +1,13 @@
 using System.Numerics;
+using Saltlight.Engine.Tweening;
 
 namespace Saltlight.Engine.Rendering;
 
 /// <summary>Draws one sprite at its object's transform, tinted, optionally flipped.</summary>
-public sealed class SpriteRenderer : Renderer
+public sealed class SpriteRenderer : Renderer, IColorTweenable
 {
+    Color IColorTweenable.TweenColor { get => color; set => color = value; }
+
     public Sprite? sprite;
     public bool flipX;
     public bool flipY;

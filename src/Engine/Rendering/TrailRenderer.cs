@@ -1,5 +1,6 @@
 using System.Numerics;
 using Saltlight.Engine.Animation;
+using Saltlight.Engine.Tweening;
 
 namespace Saltlight.Engine.Rendering;
 
@@ -8,8 +9,10 @@ namespace Saltlight.Engine.Rendering;
 /// position (when it moved at least <see cref="minVertexDistance"/>) and forgets points older than
 /// <see cref="time"/> seconds of game time; the newest point is always the object itself.
 /// </summary>
-public sealed class TrailRenderer : Renderer
+public sealed class TrailRenderer : Renderer, IColorTweenable
 {
+    Color IColorTweenable.TweenColor { get => color; set => color = value; }
+
     private Vector2[] points = new Vector2[32];
     private float[] stamps = new float[32];
     private int head; // index of the oldest point

@@ -78,7 +78,7 @@ public sealed class AnimationEventTests
         clip.AddEvent(0.2f, "Boom");
         var c = new AnimatorController();
         c.BaseLayer.AddState("A", clip);
-        var parent = new Scenes.SceneObject(host.Runtime, "CutsceneManager");
+        var parent = new Saltlight.Engine.Scenes.SceneObject(host.Runtime, "CutsceneManager");
         var (obj, _, _) = AnimTestKit.Rig(host, c, "Actor");
         obj.Transform.SetParent(parent.Transform);
         host.Frames(30); // six loops
@@ -106,7 +106,7 @@ public sealed class AnimationEventTests
         Assert.Empty(log.calls);
     }
 
-    private sealed class Jumper : Scenes.Component
+    private sealed class Jumper : Saltlight.Engine.Scenes.Component
     {
         public void Jump() => GetComponent<Animator>()!.Play("Second");
     }

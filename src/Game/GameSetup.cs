@@ -1,0 +1,15 @@
+using Saltlight.Engine;
+using Saltlight.Engine.Rendering;
+using Saltlight.Game.Core;
+
+namespace Saltlight.Game;
+
+/// <summary>Makes a runtime ready for the game: every engine area, and the game's hooks into them.</summary>
+public static class GameSetup
+{
+    public static void Install(Runtime runtime, bool audioDevice = false)
+    {
+        EngineSetup.Install(runtime, audioDevice);
+        MainViewport.SetLookup(runtime, () => Camera.Main(runtime) is { } camera ? new CameraViewport(camera) : null);
+    }
+}

@@ -57,10 +57,3 @@ internal sealed class Biquad
         return y;
     }
 }
-
-internal enum FilterKind
-{
-    Lowpass,
-    Highpass,
-    Bandpass,
-}

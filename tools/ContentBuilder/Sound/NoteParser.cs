@@ -4,8 +4,8 @@ namespace Saltlight.ContentBuilder.Sound;
 
 /// <summary>
 /// Reads a note line: tokens <c>pitch:beats</c> (pitch like C4, F#3, Bb2; chords joined with +;
-/// <c>r</c> for a rest; optional <c>@velocity</c>), bars separated by <c>|</c>. Every bar that is
-/// closed by a bar line must hold exactly one bar of beats, and the whole line exactly the section.
+/// <c>r</c> for a rest; optional <c>@velocity</c>), with optional bar lines <c>|</c>. A bar line must
+/// fall on a bar boundary (notes may be held across bars), and the whole line must fill the section.
 /// </summary>
 internal static class NoteParser
 {
@@ -13,18 +13,16 @@ internal static class NoteParser
     {
         var notes = new List<NoteEvent>();
         var beat = 0.0;
-        var barStart = 0.0;
-        var bar = 1;
         foreach (var token in text.Split([' ', '\t', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries))
         {
+            var bar = (int)Math.Floor((beat / beatsPerBar) + 1e-9) + 1;
             if (token == "|")
             {
-                if (Math.Abs(beat - barStart - beatsPerBar) > 1e-9)
+                var into = beat - ((bar - 1) * beatsPerBar);
+                if (Math.Abs(into) > 1e-9)
                 {
-                    throw new FormatException($"{where}, bar {bar}: holds {beat - barStart} beats, not {beatsPerBar}");
+                    throw new FormatException($"{where}, bar {bar}: a bar line {into} beats into the bar (bars hold {beatsPerBar} beats)");
                 }
-                barStart = beat;
-                bar++;
                 continue;
             }
             var colon = token.IndexOf(':', StringComparison.Ordinal);

@@ -1,11 +1,5 @@
 namespace Saltlight.ContentBuilder.Sound;
 
-/// <summary>A note to play: when, how long, how loud.</summary>
-internal readonly record struct NoteEvent(int StartSample, int LengthSamples, double Midi, double Velocity);
-
-/// <summary>Per-track voice settings (every value has an instrument default).</summary>
-internal sealed record VoiceSettings(double Attack, double Release, double Brightness, double PulsesPerBeat, int SamplesPerBeat);
-
 /// <summary>Renders notes of each instrument into a track buffer (mixed in, clipped at the buffer's end).</summary>
 internal static class Voices
 {

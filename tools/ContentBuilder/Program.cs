@@ -51,13 +51,5 @@ catch (ContentBuildException e)
     Console.Error.WriteLine($"{e.File}: error: {e.Message[(e.File.Length + 2)..]}");
     return 1;
 }
-catch (AggregateException e) when (e.InnerExceptions.All(x => x is ContentBuildException))
-{
-    foreach (var inner in e.InnerExceptions.Cast<ContentBuildException>())
-    {
-        Console.Error.WriteLine($"{inner.File}: error: {inner.Message[(inner.File.Length + 2)..]}");
-    }
-    return 1;
-}
 Console.WriteLine($"content: done in {Environment.TickCount64 - started} ms");
 return 0;

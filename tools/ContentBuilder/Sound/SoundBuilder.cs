@@ -46,13 +46,21 @@ public static class SoundBuilder
         }
         // Sources render independently; the longest (the music) dominate, so they run side by side.
         var results = new (string File, string Hash, List<string> Outputs, long Ms)[stale.Count];
-        Parallel.For(0, stale.Count, i =>
+        try
         {
-            var (file, isMusic, hash) = stale[i];
-            var started = Environment.TickCount64;
-            var outputs = isMusic ? BuildMusic(file, audioDir) : BuildEffect(file, audioDir);
-            results[i] = (file, hash, outputs, Environment.TickCount64 - started);
-        });
+            Parallel.For(0, stale.Count, i =>
+            {
+                var (file, isMusic, hash) = stale[i];
+                var started = Environment.TickCount64;
+                var outputs = isMusic ? BuildMusic(file, audioDir) : BuildEffect(file, audioDir);
+                results[i] = (file, hash, outputs, Environment.TickCount64 - started);
+            });
+        }
+        catch (AggregateException e) when (e.InnerExceptions.All(x => x is ContentBuildException))
+        {
+            // Report the first broken source in file order, as a sequential build would.
+            throw e.InnerExceptions.Cast<ContentBuildException>().OrderBy(x => x.File, StringComparer.Ordinal).First();
+        }
         foreach (var (file, hash, outputs, ms) in results)
         {
             state.Record("sound:" + Path.GetFileNameWithoutExtension(file), hash, outputs);

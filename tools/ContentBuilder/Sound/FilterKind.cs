@@ -1,0 +1,9 @@
+namespace Saltlight.ContentBuilder.Sound;
+
+/// <summary>The filter shapes an effect layer can use.</summary>
+internal enum FilterKind
+{
+    Lowpass,
+    Highpass,
+    Bandpass,
+}

@@ -8,6 +8,7 @@ public sealed class Routine
     internal readonly Stack<IEnumerator<Wait>> stack = new();
     internal Wait current;
     internal float resumeAt;
+    internal int waitFrame; // frame in which the current wait began
 
     internal Routine(Component owner, IEnumerator<Wait> body, string? name)
     {

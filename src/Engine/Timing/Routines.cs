@@ -165,7 +165,9 @@ public sealed class Routines
         switch (w.kind)
         {
             case Wait.Kind.NextFrame:
-                return true;
+                // A routine that waited during this frame (started in an every-frame moment, say)
+                // goes on in the next frame, not in this frame's pass.
+                return clock.frameCount > r.waitFrame;
             case Wait.Kind.Seconds:
                 return clock.time >= r.resumeAt;
             case Wait.Kind.RealSeconds:
@@ -225,6 +227,7 @@ public sealed class Routines
             }
             var w = top.Current;
             r.current = w;
+            r.waitFrame = runtime.Time.frameCount;
             switch (w.kind)
             {
                 case Wait.Kind.Nested:

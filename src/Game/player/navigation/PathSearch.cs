@@ -60,6 +60,18 @@ public sealed class PathSearch
     }
 
     /// <summary>
+    /// A whole search between two world points as the request queue reports it: the way points, and
+    /// success only when the target was reached and there is at least one way point.
+    /// </summary>
+    public bool FindPath(Vector2 startPos, Vector2 targetPos, out Vector2[] waypoints)
+    {
+        var startNode = grid.NodeFromWorldPoint(startPos);
+        var targetNode = grid.NodeFromWorldPoint(targetPos);
+        waypoints = FindPath(startNode, targetNode) ? Retrace(startNode, targetNode) : Array.Empty<Vector2>();
+        return waypoints.Length > 0;
+    }
+
+    /// <summary>
     /// The way points of the last search from its start to the given end cell: the centre of every
     /// cell where the direction changes and the end cell's centre, from the start side on. Empty when
     /// the end is the start or next to it, or was not reached.

@@ -9,8 +9,9 @@ namespace Saltlight.Game.Player.Navigation;
 /// <see cref="GridGen"/> is the component that owns one on the level's "Pathfinding" object.
 /// </summary>
 /// <remarks>
-/// Besides the node objects the grid keeps two flat arrays with a one-cell border (passable and
-/// penalty), which the search reads without bounds checks: a border cell is simply not passable.
+/// Besides the node objects the grid keeps flat arrays with a one-cell border (penalty, and the
+/// search's cost of entering a cell), which the search reads without bounds checks: a border cell
+/// is simply impassable.
 /// The geometry (size, cell radius, masks) is fixed when the grid is made.
 /// </remarks>
 public sealed class NavGrid
@@ -22,8 +23,10 @@ public sealed class NavGrid
     private readonly Dictionary<int, int> walkableRegionsDictionary = new();
     private int[] blurPass = Array.Empty<int>();
 
-    internal byte[] passable; // padded: 1 when walkable and not lit
-    internal int[] penalty;   // padded: the node's movementPenalty
+    /// <summary>What entering a cell costs the search beyond the step: its penalty, or <see cref="Impassable"/>.</summary>
+    internal int[] enterCost; // padded
+    internal int[] penalty;   // padded: the node's movementPenalty, for the blurs
+    internal const int Impassable = int.MinValue;
     internal readonly int stride; // gridSizeY + 2
     internal PathSearch? lastSearch;
 
@@ -63,8 +66,9 @@ public sealed class NavGrid
             WalkableMask += region.terrainMask;
         }
         stride = GridSizeY + 2;
-        passable = new byte[(GridSizeX + 2) * stride];
-        penalty = new int[passable.Length];
+        enterCost = new int[(GridSizeX + 2) * stride];
+        Array.Fill(enterCost, Impassable);
+        penalty = new int[enterCost.Length];
         grid = new Node[GridSizeX, GridSizeY];
     }
 
@@ -163,16 +167,22 @@ public sealed class NavGrid
         node.owner = this;
         node.cell = i;
         grid[node.gridX, node.gridY] = node;
-        passable[i] = node.walkable && !node.light ? (byte)1 : (byte)0;
         penalty[i] = node.movementPenalty;
+        enterCost[i] = node.walkable && !node.light ? node.movementPenalty : Impassable;
     }
 
     private int PenaltyAt(int x, int y) => penalty[Cell(x, y)];
 
     private void SetPenalty(int x, int y, int value)
     {
-        grid[x, y].movementPenalty = value;
-        penalty[Cell(x, y)] = value;
+        var node = grid[x, y];
+        node.movementPenalty = value;
+        var i = Cell(x, y);
+        penalty[i] = value;
+        if (enterCost[i] != Impassable)
+        {
+            enterCost[i] = value;
+        }
     }
 
     private int[] BlurScratch()

@@ -6,38 +6,44 @@ namespace Saltlight.Game.Player.Navigation;
 /// A* over a <see cref="NavGrid"/> with the octile distance, knowing nothing of scenes. Its results
 /// are those of the plain search (a fresh heap of every cell and a closed set per search, nodes
 /// swept afterwards) but it allocates nothing once its arrays fit the grid: the open set is a heap
-/// of cell numbers with the (fCost, hCost) key stored beside each slot, and a per-cell mark holding
-/// the search's generation says "open" or "closed", so nothing is cleared between searches.
+/// of cell numbers with the (fCost, hCost) key stored in each slot, and a per-cell mark holding the
+/// search's generation says "open" or "closed", so nothing is cleared between searches.
 /// </summary>
 /// <remarks>
 /// Ties break exactly as in the plain search: the heap moves items with the same comparisons, the
-/// neighbours come in the grid's order, and a node's costs are rewritten whenever it is (re)opened.
-/// The start cell's cost counts as 0; in the plain search it may carry a left-over cost, which only
-/// adds the same constant to every cost of that search.
+/// neighbours come in the grid's order, and a node's cost and back-link are rewritten whenever a
+/// cheaper way to it is found. The start cell's cost counts as 0; in the plain search it may carry a
+/// left-over cost, which only adds the same constant to every cost of that search.
 /// </remarks>
 public sealed class PathSearch
 {
     // Neighbour order of NavGrid.GetNeighbors: dx −1, 0, +1 outer, dy −1, 0, +1 inner.
     private static readonly int[] StepDx = { -1, -1, -1, 0, 0, 1, 1, 1 };
     private static readonly int[] StepDy = { -1, 0, 1, -1, 1, -1, 0, 1 };
-    private static readonly int[] StepCost = { 14, 10, 14, 10, 10, 14, 10, 14 };
+
+    private struct Scratch
+    {
+        public int mark; // 2 × generation: open; 2 × generation + 1: closed
+        public int g;
+        public int h;
+        public int parent;
+    }
+
+    private struct HeapEntry
+    {
+        public long key; // fCost in the high half, hCost in the low half: lower comes out first
+        public int cell;
+    }
 
     private readonly NavGrid grid;
-    private readonly int[] stepOffset = new int[8];
-    private int[] g = Array.Empty<int>();
-    private int[] h = Array.Empty<int>();
-    private int[] parentCell = Array.Empty<int>();
-    private int[] heapSlot = Array.Empty<int>();
-    private int[] mark = Array.Empty<int>(); // 2 × generation: open; 2 × generation + 1: closed
-    private int[] heapCell = Array.Empty<int>();
-    private long[] heapKey = Array.Empty<long>();
+    private Scratch[] scratch = Array.Empty<Scratch>();
+    private HeapEntry[] heap = Array.Empty<HeapEntry>();
+    private int[] heapSlot = Array.Empty<int>(); // apart from the rest: the heap's moves write it often
     private int[] pathCells = Array.Empty<int>();
     private int heapCount;
     private int generation;
     private bool scratchVisible;
-
-    // What the last search looked at, for its way points and for the nodes' cost views.
-    private Node[,]? searchedGrid;
+    private Node[,]? searchedGrid; // the cells as the last search saw them
 
     public PathSearch(NavGrid grid)
     {
@@ -56,7 +62,7 @@ public sealed class PathSearch
     public bool FindPath(Node startNode, Node targetNode)
     {
         BeginSearch();
-        return targetNode.walkable && Run(grid.Cell(startNode.gridX, startNode.gridY), grid.Cell(targetNode.gridX, targetNode.gridY), targetNode.gridX, targetNode.gridY);
+        return targetNode.walkable && Run(grid.Cell(startNode.gridX, startNode.gridY), grid.Cell(targetNode.gridX, targetNode.gridY), targetNode.gridX + 1, targetNode.gridY + 1);
     }
 
     /// <summary>
@@ -90,12 +96,12 @@ public sealed class PathSearch
         while (at != start)
         {
             // Only cells reached by the last search carry its back-links.
-            if (count >= pathCells.Length || mark[at] >> 1 != generation)
+            if (count >= pathCells.Length || scratch[at].mark >> 1 != generation)
             {
                 return Array.Empty<Vector2>();
             }
             pathCells[count++] = at;
-            at = parentCell[at];
+            at = scratch[at].parent;
             if (at < 0)
             {
                 return Array.Empty<Vector2>();
@@ -146,24 +152,31 @@ public sealed class PathSearch
         {
             return false;
         }
-        var c = node.cell;
-        if (mark[c] >> 1 != generation)
+        ref var s = ref scratch[node.cell];
+        if (s.mark >> 1 != generation)
         {
             return false;
         }
-        gCost = g[c];
-        hCost = h[c];
-        var p = parentCell[c];
-        parent = p < 0 ? null : cells[p / grid.stride - 1, p % grid.stride - 1];
+        gCost = s.g;
+        hCost = s.h;
+        parent = s.parent < 0 ? null : cells[s.parent / grid.stride - 1, s.parent % grid.stride - 1];
         return true;
     }
 
     private void BeginSearch()
     {
-        EnsureCapacity();
+        var cells = grid.enterCost.Length;
+        if (scratch.Length != cells)
+        {
+            scratch = new Scratch[cells];
+            heapSlot = new int[cells];
+            heap = new HeapEntry[grid.MaxSize + 1]; // one more slot for the end marker of SortDown
+            pathCells = new int[grid.MaxSize];
+            generation = 0;
+        }
         if (generation >= int.MaxValue / 2 - 1)
         {
-            Array.Clear(mark);
+            Array.Clear(scratch);
             generation = 0;
         }
         generation++;
@@ -174,88 +187,81 @@ public sealed class PathSearch
         grid.lastSearch = this;
     }
 
-    private void EnsureCapacity()
-    {
-        var cells = grid.passable.Length;
-        if (mark.Length != cells)
-        {
-            g = new int[cells];
-            h = new int[cells];
-            parentCell = new int[cells];
-            heapSlot = new int[cells];
-            mark = new int[cells];
-            heapCell = new int[grid.MaxSize];
-            heapKey = new long[grid.MaxSize];
-            pathCells = new int[grid.MaxSize];
-            generation = 0;
-        }
-        for (var d = 0; d < 8; d++)
-        {
-            stepOffset[d] = StepDx[d] * grid.stride + StepDy[d];
-        }
-    }
-
     private static long Key(int f, int hCost) => ((long)f << 32) | (uint)hCost;
 
     private bool Run(int start, int target, int targetX, int targetY)
     {
-        var passable = grid.passable;
-        var penalty = grid.penalty;
+        var enterCost = grid.enterCost;
+        var cells = scratch;
         var stride = grid.stride;
         var openMark = generation * 2;
         var closedMark = openMark + 1;
-        g[start] = 0;
-        h[start] = 0;
-        parentCell[start] = -1;
-        mark[start] = openMark;
+        // Division by the stride as one multiplication (exact for 32-bit numbers).
+        var strideDivider = ulong.MaxValue / (ulong)stride + 1;
+        // Straight neighbours are ±1 and ±stride away, diagonals the sums.
+        Span<int> offset = stackalloc int[8];
+        Span<int> stepCost = stackalloc int[8];
+        for (var d = 0; d < 8; d++)
+        {
+            offset[d] = StepDx[d] * stride + StepDy[d];
+            stepCost[d] = StepDx[d] != 0 && StepDy[d] != 0 ? 14 : 10;
+        }
+        ref var s0 = ref cells[start];
+        s0.mark = openMark;
+        s0.g = 0;
+        s0.h = 0;
+        s0.parent = -1;
         Push(start, 0);
         var expanded = 0;
         var found = false;
         while (heapCount > 0)
         {
             var current = PopFirst();
-            mark[current] = closedMark;
+            ref var sc = ref cells[current];
+            sc.mark = closedMark;
             expanded++;
             if (current == target)
             {
                 found = true;
                 break;
             }
-            var cx = current / stride;
+            var cx = (int)Math.BigMul(strideDivider, (ulong)(uint)current, out _); // current / stride
             var cy = current - cx * stride;
-            var gCurrent = g[current];
+            var gCurrent = sc.g;
             for (var d = 0; d < 8; d++)
             {
-                var n = current + stepOffset[d];
-                if (passable[n] == 0)
+                var n = current + offset[d];
+                var cost = enterCost[n];
+                if (cost == NavGrid.Impassable)
                 {
                     continue;
                 }
-                var m = mark[n];
+                ref var sn = ref cells[n];
+                var m = sn.mark;
                 if (m == closedMark)
                 {
                     continue;
                 }
-                var newCost = gCurrent + StepCost[d] + penalty[n];
-                var inOpen = m == openMark;
-                if (newCost < g[n] || !inOpen)
+                var newCost = gCurrent + stepCost[d] + cost;
+                if (m != openMark)
                 {
-                    // padded coordinates; the distance only needs differences
-                    var hCost = NavGrid.GetDistance(cx + StepDx[d], cy + StepDy[d], targetX + 1, targetY + 1);
-                    g[n] = newCost;
-                    h[n] = hCost;
-                    parentCell[n] = current;
-                    if (!inOpen)
-                    {
-                        mark[n] = openMark;
-                        Push(n, Key(newCost + hCost, hCost));
-                    }
-                    else
-                    {
-                        var slot = heapSlot[n];
-                        heapKey[slot] = Key(newCost + hCost, hCost);
-                        SortUp(slot);
-                    }
+                    var dx = Math.Abs(cx + StepDx[d] - targetX);
+                    var dy = Math.Abs(cy + StepDy[d] - targetY);
+                    var hCost = dx > dy ? 14 * dy + 10 * (dx - dy) : 14 * dx + 10 * (dy - dx);
+                    sn.mark = openMark;
+                    sn.g = newCost;
+                    sn.h = hCost;
+                    sn.parent = current;
+                    Push(n, Key(newCost + hCost, hCost));
+                }
+                else if (newCost < sn.g)
+                {
+                    // The distance to the target is the cell's own; only the cost from the start fell.
+                    sn.g = newCost;
+                    sn.parent = current;
+                    var slot = heapSlot[n];
+                    heap[slot].key = Key(newCost + sn.h, sn.h);
+                    SortUp(slot);
                 }
             }
         }
@@ -266,20 +272,19 @@ public sealed class PathSearch
     private void Push(int cell, long key)
     {
         var slot = heapCount++;
-        heapCell[slot] = cell;
-        heapKey[slot] = key;
+        heap[slot] = new HeapEntry { key = key, cell = cell };
         heapSlot[cell] = slot;
         SortUp(slot);
     }
 
     private int PopFirst()
     {
-        var first = heapCell[0];
+        var first = heap[0].cell;
         heapCount--;
-        var lastCell = heapCell[heapCount];
-        heapCell[0] = lastCell;
-        heapKey[0] = heapKey[heapCount];
-        heapSlot[lastCell] = 0;
+        heap[0] = heap[heapCount];
+        heapSlot[heap[0].cell] = 0;
+        // The slot just past the heap never wins as a right child, so SortDown need not test for it.
+        heap[heapCount].key = long.MaxValue;
         SortDown(0);
         return first;
     }
@@ -288,31 +293,26 @@ public sealed class PathSearch
     // down to the better child (the left one on a tie) while that child is strictly better.
     private void SortUp(int slot)
     {
-        var cell = heapCell[slot];
-        var key = heapKey[slot];
+        var entry = heap[slot];
         while (slot > 0)
         {
             var parent = (slot - 1) / 2;
-            var parentKey = heapKey[parent];
-            if (key >= parentKey)
+            var above = heap[parent];
+            if (entry.key >= above.key)
             {
                 break;
             }
-            var parentCellNumber = heapCell[parent];
-            heapCell[slot] = parentCellNumber;
-            heapKey[slot] = parentKey;
-            heapSlot[parentCellNumber] = slot;
+            heap[slot] = above;
+            heapSlot[above.cell] = slot;
             slot = parent;
         }
-        heapCell[slot] = cell;
-        heapKey[slot] = key;
-        heapSlot[cell] = slot;
+        heap[slot] = entry;
+        heapSlot[entry.cell] = slot;
     }
 
     private void SortDown(int slot)
     {
-        var cell = heapCell[slot];
-        var key = heapKey[slot];
+        var entry = heap[slot];
         while (true)
         {
             var child = slot * 2 + 1;
@@ -320,25 +320,18 @@ public sealed class PathSearch
             {
                 break;
             }
-            var childKey = heapKey[child];
-            var right = child + 1;
-            if (right < heapCount && heapKey[right] < childKey)
-            {
-                child = right;
-                childKey = heapKey[right];
-            }
-            if (key <= childKey)
+            // child + 1 is at most heapCount, whose key is the end marker
+            child += heap[child + 1].key < heap[child].key ? 1 : 0;
+            var below = heap[child];
+            if (entry.key <= below.key)
             {
                 break;
             }
-            var childCell = heapCell[child];
-            heapCell[slot] = childCell;
-            heapKey[slot] = childKey;
-            heapSlot[childCell] = slot;
+            heap[slot] = below;
+            heapSlot[below.cell] = slot;
             slot = child;
         }
-        heapCell[slot] = cell;
-        heapKey[slot] = key;
-        heapSlot[cell] = slot;
+        heap[slot] = entry;
+        heapSlot[entry.cell] = slot;
     }
 }

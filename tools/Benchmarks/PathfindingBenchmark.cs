@@ -62,7 +62,7 @@ public sealed class PathfindingBenchmark : IBenchmark
         scenarios.Add(new Scenario("penalties 100x60, 16 pairs across", penalties, pairs, null));
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {"search",-38} {"plain µs",10} {"fast µs",10} {"ratio",7} {"plain B",10} {"search B",9} {"wp B",7} {"expanded",9} {"same",5} {"target",8}"));
+            $"  {"search",-38} {"plain µs",10} {"fast µs",10} {"ratio",7} {"search µs",10} {"plain B",10} {"search B",9} {"wp B",7} {"expanded",9} {"same",5} {"target",8}"));
         foreach (var s in scenarios)
         {
             ok &= RunSearch(s);
@@ -108,11 +108,24 @@ public sealed class PathfindingBenchmark : IBenchmark
             var (from, to) = s.Pairs[i++ % s.Pairs.Length];
             search.FindPath(from, to, out _);
         });
-        var waypointBytes = full.bytes - fastSearch.bytes;
+        // Bytes counted exactly around the calls alone (Measure.Run also counts its own stopwatch).
+        i = 0;
+        var searchBytes = BytesPerCall(() =>
+        {
+            var (start, target) = nodes[i++ % nodes.Length];
+            search.FindPath(start, target);
+            grid.SweepNodes();
+        }, 50);
+        i = 0;
+        var waypointBytes = BytesPerCall(() =>
+        {
+            var (from, to) = s.Pairs[i++ % s.Pairs.Length];
+            search.FindPath(from, to, out _);
+        }, 50) - searchBytes;
         var ratio = baseline.micros / full.micros;
-        var pass = same && fastSearch.bytes < 1 && (s.MinRatio is null || ratio >= s.MinRatio);
+        var pass = same && searchBytes == 0 && (s.MinRatio is null || ratio >= s.MinRatio);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {s.Label,-38} {baseline.micros,10:F1} {full.micros,10:F1} {ratio,6:F1}x {baseline.bytes,10:F0} {fastSearch.bytes,9:F1} {waypointBytes,7:F0} {expanded / s.Pairs.Length,9} {(same ? "yes" : "NO"),5} {(s.MinRatio is { } r ? $">= {r}x" : "-"),8} {(pass ? "ok" : "MISSED")}"));
+            $"  {s.Label,-38} {baseline.micros,10:F1} {full.micros,10:F1} {ratio,6:F1}x {fastSearch.micros,10:F1} {baseline.bytes,10:F0} {searchBytes,9:F1} {waypointBytes,7:F0} {expanded / s.Pairs.Length,9} {(same ? "yes" : "NO"),5} {(s.MinRatio is { } r ? $">= {r}x" : "-"),8} {(pass ? "ok" : "MISSED")}"));
         return pass;
     }
 
@@ -161,6 +174,17 @@ public sealed class PathfindingBenchmark : IBenchmark
         return pass;
     }
 
+    private static double BytesPerCall(Action body, int calls)
+    {
+        body();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < calls; i++)
+        {
+            body();
+        }
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)calls;
+    }
+
     private static (double micros, double bytes) Time(Action body, int warmup = -1, int iterations = -1)
     {
         if (iterations < 0)
@@ -171,7 +195,7 @@ public sealed class PathfindingBenchmark : IBenchmark
             body();
             var one = Math.Max(1e-7, sw.Elapsed.TotalSeconds / 2);
             iterations = (int)Math.Clamp(0.5 / one, 10, 200000);
-            warmup = Math.Max(3, iterations / 10);
+            warmup = Math.Max(20, iterations / 2);
         }
         return Measure.Run(body, warmup, iterations);
     }

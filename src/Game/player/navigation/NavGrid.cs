@@ -27,6 +27,12 @@ public sealed class NavGrid
     internal int[] enterCost; // padded
     internal int[] penalty;   // padded: the node's movementPenalty, for the blurs
     internal const int Impassable = int.MinValue;
+    /// <summary>Per cell, bit d set when neighbour d (in <see cref="GetNeighbors(Node)"/> order) can be entered.</summary>
+    internal byte[] neighbourMask; // padded
+
+    // Neighbour order of GetNeighbors: dx −1, 0, +1 outer, dy −1, 0, +1 inner.
+    internal static readonly int[] StepDx = { -1, -1, -1, 0, 0, 1, 1, 1 };
+    internal static readonly int[] StepDy = { -1, 0, 1, -1, 1, -1, 0, 1 };
     internal readonly int stride; // gridSizeY + 2
     internal PathSearch? lastSearch;
 
@@ -69,6 +75,7 @@ public sealed class NavGrid
         enterCost = new int[(GridSizeX + 2) * stride];
         Array.Fill(enterCost, Impassable);
         penalty = new int[enterCost.Length];
+        neighbourMask = new byte[enterCost.Length];
         grid = new Node[GridSizeX, GridSizeY];
     }
 
@@ -110,6 +117,7 @@ public sealed class NavGrid
                 Place(BuildCell(x, y, corner));
             }
         }
+        RefreshNeighbourMasks(0, GridSizeX - 1, 0, GridSizeY - 1);
         BlurPenaltyMap(PenaltyBlurSize);
     }
 
@@ -128,6 +136,7 @@ public sealed class NavGrid
                 Place(BuildCell(x, y, corner));
             }
         }
+        RefreshNeighbourMasks(xMin - 1, xMax + 1, yMin - 1, yMax + 1);
         BlurPenaltyArea(PenaltyBlurSize, center, radius);
     }
 
@@ -140,6 +149,31 @@ public sealed class NavGrid
         xMax = Math.Min(GridSizeX - 1, c.gridX + e);
         yMin = Math.Max(0, c.gridY - e);
         yMax = Math.Min(GridSizeY - 1, c.gridY + e);
+    }
+
+    private void RefreshNeighbourMasks(int xMin, int xMax, int yMin, int yMax)
+    {
+        Span<int> offset = stackalloc int[8];
+        for (var d = 0; d < 8; d++)
+        {
+            offset[d] = StepDx[d] * stride + StepDy[d];
+        }
+        for (var x = Math.Max(0, xMin); x <= Math.Min(GridSizeX - 1, xMax); x++)
+        {
+            for (var y = Math.Max(0, yMin); y <= Math.Min(GridSizeY - 1, yMax); y++)
+            {
+                var i = Cell(x, y);
+                var mask = 0;
+                for (var d = 0; d < 8; d++)
+                {
+                    if (enterCost[i + offset[d]] != Impassable)
+                    {
+                        mask |= 1 << d;
+                    }
+                }
+                neighbourMask[i] = (byte)mask;
+            }
+        }
     }
 
     private Node BuildCell(int x, int y, Vector2 corner)

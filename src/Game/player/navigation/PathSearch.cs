@@ -17,9 +17,8 @@ namespace Saltlight.Game.Player.Navigation;
 /// </remarks>
 public sealed class PathSearch
 {
-    // Neighbour order of NavGrid.GetNeighbors: dx −1, 0, +1 outer, dy −1, 0, +1 inner.
-    private static readonly int[] StepDx = { -1, -1, -1, 0, 0, 1, 1, 1 };
-    private static readonly int[] StepDy = { -1, 0, 1, -1, 1, -1, 0, 1 };
+    private static readonly int[] StepDx = NavGrid.StepDx;
+    private static readonly int[] StepDy = NavGrid.StepDy;
 
     private struct Scratch
     {
@@ -192,6 +191,7 @@ public sealed class PathSearch
     private bool Run(int start, int target, int targetX, int targetY)
     {
         var enterCost = grid.enterCost;
+        var neighbourMask = grid.neighbourMask;
         var cells = scratch;
         var stride = grid.stride;
         var openMark = generation * 2;
@@ -228,14 +228,14 @@ public sealed class PathSearch
             var cx = (int)Math.BigMul(strideDivider, (ulong)(uint)current, out _); // current / stride
             var cy = current - cx * stride;
             var gCurrent = sc.g;
-            for (var d = 0; d < 8; d++)
+            // Only the neighbours that can be entered, still in the grid's order.
+            uint open = neighbourMask[current];
+            while (open != 0)
             {
+                var d = BitOperations.TrailingZeroCount(open);
+                open &= open - 1;
                 var n = current + offset[d];
                 var cost = enterCost[n];
-                if (cost == NavGrid.Impassable)
-                {
-                    continue;
-                }
                 ref var sn = ref cells[n];
                 var m = sn.mark;
                 if (m == closedMark)

@@ -78,6 +78,7 @@ public sealed class MusicManager : Component
     private TweenHandle fade;
     private Routine? clipSwap;
     private bool noMixerReported;
+    private bool initialised;
 
     /// <summary>The current music player of this runtime: the one created last.</summary>
     public static MusicManager? manager
@@ -100,8 +101,17 @@ public sealed class MusicManager : Component
 
     protected override void Awake() => Runtime.Statics.Set(this);
 
-    protected override void Start()
+    protected override void Start() => EnsureInitialised();
+
+    // Runs before the first frame, or earlier when a level manager starting in the same frame plays
+    // the music first: then the music it scheduled must not be reset by the first-frame set-up.
+    private void EnsureInitialised()
     {
+        if (initialised)
+        {
+            return;
+        }
+        initialised = true;
         SetInitLoopTimes();
         time = prevDspTime = DspTime;
         newBPM = musicBPM;
@@ -184,6 +194,7 @@ public sealed class MusicManager : Component
     /// <summary>(Re)starts the music of the current time of day, fading in from silence to <see cref="initVolume"/> (no mixer) or to the given mixer's current level.</summary>
     public void PlayBGMusic(AudioMixer? mixer, float fadeTime)
     {
+        EnsureInitialised();
         if (levelTimeOfDay is { } ask)
         {
             daytime = ask() == TimeOfDay.Day;
@@ -282,6 +293,7 @@ public sealed class MusicManager : Component
     /// </summary>
     public void SetSourceClips(AudioClip? intro, AudioClip? clip)
     {
+        EnsureInitialised();
         StopRoutine(clipSwap);
         clipSwap = StartRoutine(SwapClips(intro, clip));
     }
@@ -313,6 +325,7 @@ public sealed class MusicManager : Component
 
     public void SetLoopTimes(float bpm, float sig, float bars, float introBars, bool day)
     {
+        EnsureInitialised();
         var a = BarSeconds(bpm, sig, bars);
         var i = BarSeconds(bpm, sig, introBars);
         if (day)
@@ -348,6 +361,7 @@ public sealed class MusicManager : Component
     /// <summary>Starts the intro on <see cref="introSource"/> <paramref name="delay"/> seconds from now, at the normal level.</summary>
     public void PlayIntro(float delay)
     {
+        EnsureInitialised();
         SetVolumeNow(initVolume);
         StartSegment(DspTime + delay, withIntro: true);
     }
@@ -355,6 +369,7 @@ public sealed class MusicManager : Component
     /// <summary>Starts the loop on <see cref="source"/> <paramref name="delay"/> seconds from now, at the normal level.</summary>
     public void PlayNoIntro(float delay)
     {
+        EnsureInitialised();
         SetVolumeNow(initVolume);
         StartSegment(DspTime + delay, withIntro: false);
     }
@@ -367,6 +382,7 @@ public sealed class MusicManager : Component
 
     private void ScheduleCue(bool withIntro)
     {
+        EnsureInitialised();
         playingBaseTrack = !withIntro;
         hasIntro = withIntro;
         time = DspTime + intervalTime - PhrasePosition();

@@ -109,7 +109,7 @@ public sealed class MusicCues : Component
         {
             return;
         }
-        m.musicMixer?.SetFloat(MusicManager.VolumeParameter, m.initVolume);
+        m.SetVolumeNow(m.initVolume);
         if (m.source is { } s)
         {
             s.clip = clip as AudioClip;

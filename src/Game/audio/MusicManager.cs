@@ -461,7 +461,8 @@ public sealed class MusicManager : Component
         }
     }
 
-    private void SetVolumeNow(float db)
+    /// <summary>Sets "MusicMasterVolume" of the player's mixer at once, ending any fade in progress.</summary>
+    internal void SetVolumeNow(float db)
     {
         fade.Cancel();
         if (musicMixer is null)

@@ -126,4 +126,35 @@ public class MusicCueTests
         Assert.Same(clip, m.source.clip);
         Assert.Contains(rig.Runtime.Log.Errors, e => e.Contains("Music cue 3", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_night_cue_restarts_the_ghost_layer_with_the_music_at_the_boundary()
+    {
+        using var rig = new MusicRig();
+        var m = rig.Player;
+        rig.TimeOfDay = Level.TimeOfDay.Night;
+        m.nightBars = 8f;
+        m.nightMusic = Dc(0.25f, 16.0, "night");
+        m.ghostMusic = Dc(0.0625f, 16.0, "ghost");
+        m.checkTransition = true;
+        var cues = OneCue(rig, Dc(0.5f, 2.0, "cue intro"), Dc(0.125f, 8.0, "cue loop"));
+        cues.ghostIntros = [Dc(0.03125f, 2.0, "ghost intro")];
+        cues.ghostCues = [Dc(0.015625f, 8.0, "ghost loop")];
+        cues.daytime = [false];
+        rig.Frame();
+        m.PlayBGMusic(null, 0.01f);
+        var t0 = m.time;
+        rig.UntilClock(t0 + 3.0);
+        var fired = rig.Heard.Count;
+        cues.PlayMusicCue(0);
+        var boundary = FrameOf(t0 + 8.0);
+        rig.UntilClock(t0 + 20.0);
+
+        rig.AssertHeard(FrameOf(t0), fired, _ => 0.3125f, "night music with its ghost layer");
+        // New ghost clips take over at once, so until the boundary only the music is heard.
+        rig.AssertHeard(fired + AudioEngine.DefaultBlockFrames, boundary, _ => 0.25f, "music up to the boundary");
+        rig.AssertHeard(boundary, boundary + (2 * Rate), _ => 0.53125f, "cue intro with the ghost intro");
+        rig.AssertHeard(boundary + (2 * Rate), rig.Heard.Count, _ => 0.140625f, "cue loop with the ghost loop");
+        Assert.False(m.daytime);
+    }
 }

@@ -45,8 +45,9 @@ internal sealed class TextureCache(string assetsFolder, Log log) : IDisposable
             textures[name] = null;
             return null;
         }
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        // Atlas regions sit two pixels apart: mipmaps would blend neighbours into tile edges, so plain
+        // bilinear filtering it is (the atlas is drawn at or a little below its size).
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         textures[name] = tex;
         return tex;
     }

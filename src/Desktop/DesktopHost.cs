@@ -104,14 +104,15 @@ public sealed class DesktopHost : IDisposable
             {
                 DrawOverlay();
             }
+            // Everything queued goes out now: the screenshot reads the finished picture, and the
+            // frame's work is measured without the wait for the next frame.
+            Rlgl.DrawRenderBatchActive();
             frame++;
             var last = options.Frames >= 0 && frame >= options.Frames;
             if (last && options.Screenshot != null)
             {
                 SaveScreenshot(options.Screenshot, log);
             }
-            // Work of the frame (game and drawing commands), without the wait for the next frame.
-            Rlgl.DrawRenderBatchActive();
             frameMs = (float)(clock.Elapsed.TotalMilliseconds - started);
             Raylib.EndDrawing();
             if (frame > 30)
@@ -140,6 +141,14 @@ public sealed class DesktopHost : IDisposable
         {
             scenes.LoadNow(Sandbox.SceneName);
             return;
+        }
+        if (options.Scene is { } scene)
+        {
+            if (scenes.LoadNow(scene))
+            {
+                return;
+            }
+            runtime.Log.Error($"Scene {scene} could not be shown");
         }
         if (options.Autoplay)
         {

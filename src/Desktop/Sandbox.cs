@@ -18,7 +18,7 @@ namespace Saltlight.Desktop;
 /// </summary>
 internal static class Sandbox
 {
-    public const string SceneName = "Sandbox";
+    public const string SceneName = "CodeSandbox";
 
     public static void Add(Runtime runtime, int extraSprites = 0) =>
         runtime.Scenes.AddSource(new CodeSceneSource().Add(SceneName, rt =>

@@ -42,6 +42,7 @@ public sealed class TouchManager : Component
     public SceneObject? arrowUI;
     public TweenSequence? arrowSeq;
     public Color arrowColor;
+    private int polledFrame = -1;
 
     public bool PlayerPushed
     {
@@ -71,8 +72,19 @@ public sealed class TouchManager : Component
         }
     }
 
-    protected override void Update()
+    protected override void Update() => Poll();
+
+    /// <summary>
+    /// Reads this frame's press once. The character calls it before it reads its own input, so that a
+    /// tap's selection is known in the very frame of the tap whatever order the two run in.
+    /// </summary>
+    public void Poll()
     {
+        if (polledFrame == Time.frameCount)
+        {
+            return;
+        }
+        polledFrame = Time.frameCount;
         if (!canTouch)
         {
             return;

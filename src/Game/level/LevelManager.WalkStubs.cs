@@ -1,0 +1,27 @@
+using System.Numerics;
+using Saltlight.Engine.Scenes;
+using Saltlight.Engine.UI;
+
+namespace Saltlight.Game.Level;
+
+// TEMPORARY (walk branch): members of the level manager that entrances, exits and the teleport use
+// before the stage cycle and the camera follower land. Delete each member when its real one lands.
+public sealed partial class LevelManager
+{
+    /// <summary>Full-screen plane for fades (scene data).</summary>
+    public UIImage? fadePlane;
+
+    /// <summary>Whether the level is on its final day; the stage cycle gives the real rule.</summary>
+    public bool isFinalDay => false;
+
+    /// <summary>
+    /// Gives the camera follower the area's background and target offset. With the follower in place
+    /// this becomes: the main camera's CameraFollow gets bg = <paramref name="bg"/>, runs
+    /// GetScreenExtents() and takes targetOffset = <paramref name="cameraOffset"/>.
+    /// </summary>
+    private void SwitchCameraArea(SceneObject? bg, Vector2 cameraOffset)
+    {
+        _ = bg;
+        _ = cameraOffset;
+    }
+}

@@ -1,0 +1,876 @@
+using System.Numerics;
+using Saltlight.Engine.Animation;
+using Saltlight.Engine.Physics2D;
+using Saltlight.Engine.Rendering;
+using Saltlight.Engine.Scenes;
+using Saltlight.Engine.Timing;
+using Saltlight.Game.Level;
+using Saltlight.Game.Player;
+using Saltlight.Game.Player.Navigation;
+
+namespace Saltlight.Game.Ghosts;
+
+/// <summary>
+/// The night's enemy. It wakes a second after it appears, fades in, and then hunts the player over
+/// the navigation grid: it wanders between its wander nodes, follows the player by path when the
+/// player is near and in the dark, rushes straight at the player at short range with a clear line,
+/// searches where it last saw the player, and is driven off by light (2 s on lit cells stuns it and
+/// it flies to a far wander node). Its touch catches the player once it is awake.
+/// </summary>
+/// <remarks>
+/// Path results come back through the request queue frames later; every handler acts on the state
+/// current when the result arrives, and a result that arrives after <see cref="Kill"/> is dropped.
+/// </remarks>
+public class Ghost : Component
+{
+    public const string GhostTag = "Ghost";
+    public const float minPathUpdateTime = 0.2f;
+    public const float pathUpdateMoveThreshold = 0.5f;
+    public const string FlashAmountProperty = "_FlashAmount";
+
+    private const float SqrMoveThreshold = pathUpdateMoveThreshold * pathUpdateMoveThreshold;
+    private const float BlockRetestTime = 0.1f;
+    private const float StunTime = 2f;
+    private const float TeleportSpeed = 25f;
+    private const int MaxPlayerNodes = 5;
+
+    // ---- scene data (tunable per ghost) ----
+    public int unwalkableMask;
+    public float speed = 3f;
+    public float turnDist = 2f;
+    public float turnSpeed = 3f;
+    public float stoppingDst = 2f;
+    public float spottedSpeed = 4.5f;
+    public float spotDistance = 6f;
+    public float searchDistance = 10f;
+    public SceneObject? player;
+    public ParticleEmitter? particles;
+    public SceneObject? tentacle;
+    public int maxTentacles = 12;
+
+    // ---- state ----
+    public PathState pathState = PathState.Wandering;
+    public Vector2 target;
+    public List<Vector2> wanderNodes = new();
+    public List<Vector2> availableWanderNodes = new();
+    public Vector2 targetWanderNode;
+    public Collider2D? ghostCollider;
+    public bool followingPath = true;
+    public GhostPath? ghostPath;
+    public SceneObject? sprite;
+    public SceneObject? shadow;
+    public SceneObject? afterimage;
+    public GridGen? grid;
+    public SpriteRenderer[] spriteRenderer = [];
+    public Animator? anim;
+    public Node? lastPlayerNode;
+    public List<Node> playerNodes = new();
+    public bool awake;
+    public int treeGroup = -1;
+    public bool teleporting;
+    public bool checkPlayerBlocked;
+    public bool playerBlocked;
+    public float lightTimer;
+    public bool readyToDie;
+    public float blockTimer;
+    public Vector2 initPos;
+    public Node? curNode;
+    public float animSpeed;
+    public Vector2 prevPos;
+    public Vector2 targetDirection;
+    public float speedPercent;
+    public SceneObject[] tentacles = [];
+    public int tentacleIndex;
+    public bool updating;
+    public int wanderAttempts;
+
+    private Vector2 lastRequestedTarget;
+    private Func<bool>? isAwake;
+    private Action<Vector2[], bool>? onPathFoundSmooth;
+    private Action<Vector2[], bool>? checkPlayerBlockedCallback;
+
+    /// <summary>What the ghost is doing (the level manager reads it for the danger flag and tints).</summary>
+    public PathState State => pathState;
+
+    /// <summary>The same as <see cref="State"/>, for callers that read the state like a field.</summary>
+    public PathState state => pathState;
+
+    /// <summary>The body's sprite renderers (faded in on waking, flashed in light).</summary>
+    public SpriteRenderer[] SpriteRenderers => spriteRenderer;
+
+    /// <summary>Whether a touch by this ghost catches the player: awake, not flying, not being removed.</summary>
+    public bool CanCatch => awake && !teleporting && !readyToDie && !IsDestroyed;
+
+    // ---- set-up ----
+
+    protected override void Start()
+    {
+        player ??= Runtime.Scenes.FindWithTag(PlayerMove.PlayerTag);
+        initPos = prevPos = Transform.Position2D;
+
+        sprite = ChildObject(0);
+        shadow = ChildObject(1);
+        afterimage = ChildObject(2);
+        grid = Runtime.Scenes.FindWithTag(GridGen.PathfindingTag)?.GetComponent<GridGen>();
+        if (grid is null)
+        {
+            Log.Error($"{Object.Path}: no navigation grid (an object tagged \"{GridGen.PathfindingTag}\"); the ghost cannot hunt");
+        }
+        curNode = NodeAt(Transform.Position2D);
+        spriteRenderer = sprite?.GetComponentsInChildren<SpriteRenderer>(includeInactive: true) ?? [];
+        anim = GetComponent<Animator>();
+        ghostCollider ??= GetComponent<Collider2D>();
+
+        foreach (var node in Runtime.Scenes.FindAllWithTag(WanderNodeActivation.WanderNodeTag))
+        {
+            var activation = node.GetComponent<WanderNodeActivation>();
+            if (treeGroup == -1 || (activation != null && activation.treeGroup == treeGroup))
+            {
+                wanderNodes.Add(node.Transform.Position2D);
+                availableWanderNodes.Add(node.Transform.Position2D);
+            }
+        }
+        if (wanderNodes.Count == 0)
+        {
+            Log.Error($"{Object.Path}: no wander node for tree group {treeGroup}; the ghost stays where it is when wandering");
+        }
+
+        MakeTentacles();
+        StartRoutine(nameof(WakeUp));
+    }
+
+    private SceneObject? ChildObject(int index) => Transform.ChildCount > index ? Transform.GetChild(index).Object : null;
+
+    // The ring of tentacles is made once here and recycled by SpawnTentacle.
+    private void MakeTentacles()
+    {
+        if (tentacle is null || maxTentacles <= 0)
+        {
+            return;
+        }
+        tentacles = new SceneObject[maxTentacles];
+        var here = Transform.Position;
+        for (var i = 0; i < maxTentacles; i++)
+        {
+            var offset = new Vector3(Runtime.Random.Range(-0.5f, 0.5f), Runtime.Random.Range(-0.5f, 0.5f), 0f);
+            tentacles[i] = Runtime.Scenes.Instantiate(tentacle, null, here + offset);
+        }
+    }
+
+    /// <summary>Asleep for a second, then fades in over two and starts hunting.</summary>
+    protected virtual IEnumerator<Wait> WakeUp()
+    {
+        yield return Wait.Seconds(1f);
+        sprite?.SetActive(true);
+        if (spriteRenderer.Length > 0)
+        {
+            var colour = spriteRenderer[0].color;
+            var t = 0f;
+            while (t < 2f)
+            {
+                colour.a = t * 0.5f;
+                foreach (var r in spriteRenderer)
+                {
+                    r.color = colour;
+                }
+                yield return Wait.NextFrame;
+                t += Time.deltaTime;
+            }
+            colour.a = 1f;
+            foreach (var r in spriteRenderer)
+            {
+                r.color = colour;
+            }
+        }
+        afterimage?.SetActive(true);
+        shadow?.SetActive(false);
+        if (particles != null)
+        {
+            particles.emissionEnabled = false;
+        }
+        GetState();
+        GetTarget();
+        awake = true;
+        StartRoutine(nameof(UpdatePath));
+    }
+
+    // ---- state and target ----
+
+    /// <summary>Decides the state from the player's distance, light and line of sight.</summary>
+    protected virtual void GetState()
+    {
+        var d = player is null ? float.PositiveInfinity : Vector2.Distance(Transform.Position2D, PlayerPos);
+        var playerLit = PlayerNode()?.light ?? false;
+        if (!playerLit && d < spotDistance && LineClear())
+        {
+            pathState = PathState.Spotted;
+            if (LevelManager.manager is { } lm)
+            {
+                lm.playerInDanger = true;
+            }
+        }
+        else if (!playerLit && d < searchDistance && !playerBlocked)
+        {
+            pathState = PathState.Following;
+        }
+        else if (lastPlayerNode != null && (playerLit || d >= searchDistance))
+        {
+            pathState = PathState.Searching;
+        }
+        else
+        {
+            if (pathState != PathState.Wandering)
+            {
+                SetTargetWanderNode();
+            }
+            pathState = PathState.Wandering;
+        }
+
+        if (playerBlocked)
+        {
+            if (lastPlayerNode is null || LastPlayerNodeLit())
+            {
+                if (pathState != PathState.Wandering)
+                {
+                    SetTargetWanderNode();
+                }
+                pathState = PathState.Wandering;
+            }
+            else
+            {
+                pathState = PathState.Searching;
+            }
+        }
+    }
+
+    /// <summary>Where the next path request goes, by state.</summary>
+    protected void GetTarget()
+    {
+        switch (pathState)
+        {
+            case PathState.Searching:
+                if (lastPlayerNode != null)
+                {
+                    target = lastPlayerNode.worldPos;
+                }
+                break;
+            case PathState.Following:
+            case PathState.Spotted:
+                target = PlayerPos;
+                break;
+            default:
+                target = targetWanderNode;
+                break;
+        }
+    }
+
+    // ---- the path-update routine ----
+
+    /// <summary>One cycle every 0.2 s once awake: evaluate, remember the player's nodes, ask for paths as rationed.</summary>
+    protected IEnumerator<Wait> UpdatePath()
+    {
+        updating = true;
+        if (Time.timeSinceLevelLoad < 0.3f)
+        {
+            yield return Wait.Seconds(0.3f);
+        }
+        Request(target);
+        curNode = NodeAt(Transform.Position2D);
+        lastRequestedTarget = target;
+
+        isAwake ??= () => awake;
+        while (true)
+        {
+            yield return Wait.Until(isAwake);
+            yield return Wait.Seconds(minPathUpdateTime);
+            if (readyToDie)
+            {
+                yield break;
+            }
+            UpdateCycle();
+        }
+    }
+
+    private void UpdateCycle()
+    {
+        if (lastPlayerNode != null && SameCell(curNode, lastPlayerNode))
+        {
+            lastPlayerNode = null;
+            pathState = PathState.Wandering;
+        }
+        GetState();
+        GetTarget();
+        Log.Info(pathState.ToString());
+
+        var playerNode = PlayerNode();
+        if (pathState is PathState.Spotted or PathState.Following && playerNode is { light: false })
+        {
+            playerNodes.Insert(0, playerNode);
+            if (playerNodes.Count > MaxPlayerNodes)
+            {
+                playerNodes.RemoveAt(MaxPlayerNodes);
+            }
+            foreach (var n in playerNodes)
+            {
+                if (!n.light)
+                {
+                    lastPlayerNode = n;
+                    break;
+                }
+            }
+        }
+
+        switch (pathState)
+        {
+            case PathState.Wandering:
+            case PathState.Searching:
+                if (!followingPath)
+                {
+                    StopFollower();
+                    Request(target);
+                }
+                break;
+            case PathState.Spotted:
+                StopFollower();
+                followingPath = false;
+                break;
+            default:
+                if (Vector2.DistanceSquared(target, lastRequestedTarget) > SqrMoveThreshold)
+                {
+                    StopFollower();
+                    Request(target);
+                    lastRequestedTarget = target;
+                }
+                break;
+        }
+    }
+
+    // ---- path results ----
+
+    /// <summary>The normal path callback.</summary>
+    public void OnPathFoundSmooth(Vector2[] waypoints, bool success)
+    {
+        if (Gone)
+        {
+            return;
+        }
+        if (success && waypoints.Length > 0)
+        {
+            Log.Info("successful");
+            wanderAttempts = 0;
+            RefillWanderNodes();
+            ghostPath = new GhostPath(waypoints, Transform.Position2D, turnDist, stoppingDst);
+            if (checkPlayerBlocked)
+            {
+                playerBlocked = false;
+            }
+            StopFollower();
+            StartRoutine(nameof(FollowPath));
+            return;
+        }
+
+        Log.Info("unsuccessful");
+        switch (pathState)
+        {
+            case PathState.Following:
+                checkPlayerBlocked = true;
+                break;
+            case PathState.Searching:
+                lastPlayerNode = null;
+                SetTargetWanderNode();
+                pathState = PathState.Wandering;
+                StopFollower();
+                Request(target);
+                break;
+            case PathState.Wandering:
+                availableWanderNodes.Remove(target);
+                if (availableWanderNodes.Count == 0)
+                {
+                    wanderAttempts++;
+                    RefillWanderNodes();
+                    if (wanderAttempts > 5)
+                    {
+                        Log.Info($"Attempted {wanderAttempts} times. Teleporting to farthest node");
+                        wanderAttempts = 0;
+                        StartRoutine(TeleportToNode(FarthestNodeFromPlayer()));
+                    }
+                }
+                SetTargetWanderNode();
+                Log.Info($"removed node{availableWanderNodes.Count}");
+                if (!playerBlocked)
+                {
+                    StopFollower();
+                    Request(target);
+                }
+                break;
+        }
+        AfterFailure(requireAlive: true);
+    }
+
+    /// <summary>The older callback (kept for variants): follows the existing path again, never asks anew.</summary>
+    public void OnPathFound(Vector2[] waypoints, bool success)
+    {
+        if (Gone)
+        {
+            return;
+        }
+        if (success)
+        {
+            RefillWanderNodes();
+            playerBlocked = false;
+            if (ghostPath != null)
+            {
+                StopFollower();
+                StartRoutine(nameof(FollowPath));
+            }
+            return;
+        }
+        switch (pathState)
+        {
+            case PathState.Following:
+                checkPlayerBlocked = true;
+                break;
+            case PathState.Searching:
+                lastPlayerNode = null;
+                SetTargetWanderNode();
+                pathState = PathState.Wandering;
+                break;
+            case PathState.Wandering:
+                availableWanderNodes.Remove(target);
+                if (availableWanderNodes.Count == 0)
+                {
+                    RefillWanderNodes();
+                }
+                SetTargetWanderNode();
+                Log.Info($"removed node{availableWanderNodes.Count}");
+                break;
+        }
+        AfterFailure(requireAlive: false);
+    }
+
+    private void AfterFailure(bool requireAlive)
+    {
+        if (checkPlayerBlocked && PlayerNode() is { light: false })
+        {
+            Log.Info("in light and not");
+            checkPlayerBlocked = false;
+            playerBlocked = true;
+            GetState();
+            GetTarget();
+        }
+        if (playerBlocked && (!requireAlive || !readyToDie))
+        {
+            Log.Info("player blocked");
+            StopFollower();
+            if (pathState != PathState.Spotted)
+            {
+                Request(target);
+            }
+        }
+    }
+
+    /// <summary>The unreachable-player retest: any path to the player clears the flag.</summary>
+    public void CheckPlayerBlocked(Vector2[] waypoints, bool success)
+    {
+        _ = waypoints;
+        if (!Gone && success)
+        {
+            playerBlocked = false;
+        }
+    }
+
+    // ---- following a path ----
+
+    /// <summary>Steers along <see cref="ghostPath"/> one frame at a time, turning at its boundaries.</summary>
+    protected virtual IEnumerator<Wait> FollowPath()
+    {
+        var path = ghostPath;
+        if (path is null || path.lookPoints.Length == 0)
+        {
+            yield break;
+        }
+        followingPath = true;
+        var pathIndex = 0;
+        speedPercent = 1f;
+        targetDirection = Direction(Transform.Position2D, path.lookPoints[0]);
+        var previousDirection = targetDirection;
+
+        while (true)
+        {
+            var level = LevelManager.manager;
+            if (!followingPath || readyToDie || (level?.levelFinished ?? false))
+            {
+                if (!followingPath && !readyToDie)
+                {
+                    PathEnded();
+                }
+                yield break;
+            }
+            anim?.SetFloat("AnimSpeed", animSpeed);
+
+            var pos = Transform.Position2D;
+            while (path.turnBoundaries[pathIndex].HasCrossedLine(pos))
+            {
+                if (pathIndex == path.finishLineIndex)
+                {
+                    followingPath = false;
+                    break;
+                }
+                pathIndex++;
+            }
+
+            if (followingPath)
+            {
+                if (pathState == PathState.Following)
+                {
+                    speedPercent = 1f;
+                }
+                else if (pathIndex >= path.slowDownIndex && stoppingDst > 0f)
+                {
+                    speedPercent = Math.Clamp(path.turnBoundaries[path.finishLineIndex].DistanceFromPoint(pos) / stoppingDst, 0f, 1f);
+                    if (speedPercent < 0.01f)
+                    {
+                        followingPath = false;
+                    }
+                }
+            }
+
+            if (followingPath && (level?.ghostsCanMove ?? true))
+            {
+                var look = path.lookPoints[pathIndex];
+                Face(look.X);
+                var heading = Direction(pos, look);
+                targetDirection = Vector2.Lerp(previousDirection, heading, Math.Clamp(Time.deltaTime * turnSpeed, 0f, 1f));
+                Transform.Position2D = pos + targetDirection * Time.deltaTime * speed * speedPercent;
+                previousDirection = targetDirection;
+                if (NodeAt(look) is { light: true })
+                {
+                    followingPath = false;
+                }
+            }
+            if (!followingPath)
+            {
+                anim?.SetFloat("AnimSpeed", 0f);
+            }
+            yield return Wait.NextFrame;
+        }
+    }
+
+    // The follower ran out (end of path, slowed to a stop, light ahead).
+    private void PathEnded()
+    {
+        if (pathState == PathState.Searching)
+        {
+            lastPlayerNode = null;
+            SetTargetWanderNode();
+            pathState = PathState.Wandering;
+            StopFollower();
+            Request(target);
+            Log.Info("Stopped searching");
+        }
+        else if (pathState == PathState.Wandering)
+        {
+            SetTargetWanderNode();
+        }
+    }
+
+    // ---- every frame ----
+
+    protected override void Update()
+    {
+        if (!awake || readyToDie)
+        {
+            return;
+        }
+        var pos = Transform.Position2D;
+        curNode = NodeAt(pos);
+        animSpeed = (pathState == PathState.Spotted ? spottedSpeed : speed) * speedPercent * 0.85f;
+
+        if (PlayerNode() is { light: true })
+        {
+            checkPlayerBlocked = true;
+            playerBlocked = false;
+            if (pathState == PathState.Searching && LastPlayerNodeLit())
+            {
+                pathState = PathState.Wandering;
+                lastPlayerNode = null;
+                SetTargetWanderNode();
+                StopFollower();
+                Request(target);
+            }
+        }
+
+        if (playerBlocked && player != null)
+        {
+            blockTimer += Time.deltaTime;
+            while (blockTimer >= BlockRetestTime)
+            {
+                SetTargetWanderNode();
+                checkPlayerBlockedCallback ??= CheckPlayerBlocked;
+                PathRequestManager.RequestPath(pos, PlayerPos, checkPlayerBlockedCallback);
+                blockTimer -= BlockRetestTime;
+            }
+        }
+
+        if (curNode is not { light: true } || teleporting)
+        {
+            lightTimer = 0f;
+            SetFlash(0f);
+        }
+        else
+        {
+            Log.Info("Stuck!");
+            SetFlash(0.5f);
+            lightTimer += Time.deltaTime;
+            if (lightTimer > StunTime)
+            {
+                pathState = PathState.Stunned;
+                StartRoutine(TeleportToNode(curNode.walkable ? FarthestNodeFromPlayer() : NearestNodeToGhost()));
+                lightTimer -= 1f;
+            }
+        }
+
+        if (pathState == PathState.Spotted && player != null && (LevelManager.manager?.ghostsCanMove ?? true))
+        {
+            var to = PlayerPos;
+            Face(to.X);
+            targetDirection = Direction(pos, to);
+            var step = spottedSpeed * Time.deltaTime;
+            var d = Vector2.Distance(pos, to);
+            Transform.Position2D = d <= step ? to : pos + targetDirection * step;
+        }
+        prevPos = Transform.Position2D;
+    }
+
+    private void SetFlash(float amount)
+    {
+        foreach (var r in spriteRenderer)
+        {
+            r.material?.SetFloat(FlashAmountProperty, amount);
+        }
+    }
+
+    // ---- flights and wander nodes ----
+
+    /// <summary>Flies to <paramref name="point"/> with the collider off, then asks for a fresh path.</summary>
+    public IEnumerator<Wait> TeleportToNode(Vector2 point)
+    {
+        Log.Info("Teleported!");
+        teleporting = true;
+        if (ghostCollider != null)
+        {
+            ghostCollider.Enabled = false;
+        }
+        while (Vector2.Distance(Transform.Position2D, point) > 1f)
+        {
+            var pos = Transform.Position2D;
+            var step = TeleportSpeed * Time.deltaTime;
+            var d = Vector2.Distance(pos, point);
+            Transform.Position2D = d <= step ? point : pos + (point - pos) / d * step;
+            yield return Wait.NextFrame;
+        }
+        if (ghostCollider != null)
+        {
+            ghostCollider.Enabled = true;
+        }
+        teleporting = false;
+        StopFollower();
+        followingPath = false;
+        GetState();
+        GetTarget();
+        Request(target);
+    }
+
+    /// <summary>Picks a random wander node among those still worth trying.</summary>
+    protected virtual void SetTargetWanderNode()
+    {
+        if (availableWanderNodes.Count == 0)
+        {
+            return;
+        }
+        targetWanderNode = availableWanderNodes[Runtime.Random.Range(0, availableWanderNodes.Count)];
+    }
+
+    /// <summary>The wander node farthest from the player, never one at (0, 0); the first on a tie or when none qualifies.</summary>
+    public Vector2 FarthestNodeFromPlayer()
+    {
+        if (wanderNodes.Count == 0)
+        {
+            return Transform.Position2D;
+        }
+        var from = player is null ? Transform.Position2D : PlayerPos;
+        var best = 0;
+        var bestDist = -1f;
+        for (var i = 0; i < wanderNodes.Count; i++)
+        {
+            var n = wanderNodes[i];
+            Log.Info(n.ToString());
+            if (n == Vector2.Zero)
+            {
+                continue;
+            }
+            var d = Vector2.Distance(n, from);
+            if (d > bestDist)
+            {
+                bestDist = d;
+                best = i;
+            }
+        }
+        Log.Info($"Returned {wanderNodes[best]}");
+        return wanderNodes[best];
+    }
+
+    /// <summary>The wander node nearest the ghost among those closer than 100 units; the first when none is.</summary>
+    public Vector2 NearestNodeToGhost()
+    {
+        if (wanderNodes.Count == 0)
+        {
+            return Transform.Position2D;
+        }
+        var here = Transform.Position2D;
+        var best = 0;
+        var bestDist = 100f;
+        for (var i = 0; i < wanderNodes.Count; i++)
+        {
+            var d = Vector2.Distance(wanderNodes[i], here);
+            if (d < bestDist)
+            {
+                bestDist = d;
+                best = i;
+            }
+        }
+        return wanderNodes[best];
+    }
+
+    // ---- commands from outside ----
+
+    /// <summary>A thrown salt ring: back to wandering at once (the path still leads to the old target until the next cycle).</summary>
+    public void SetWandering()
+    {
+        if (Gone)
+        {
+            return;
+        }
+        pathState = PathState.Wandering;
+        SetTargetWanderNode();
+        StopFollower();
+        Request(target);
+    }
+
+    /// <summary>A restart that keeps this ghost: back to where it started, and a new path.</summary>
+    public void ResetPos()
+    {
+        if (Gone)
+        {
+            return;
+        }
+        Transform.Position2D = initPos;
+        if (PlayerNode() is { light: true })
+        {
+            pathState = PathState.Wandering;
+            SetTargetWanderNode();
+        }
+        else if (player != null)
+        {
+            target = PlayerPos;
+        }
+        Request(target);
+    }
+
+    /// <summary>Removes the ghost and its tentacles; path results still on their way are dropped.</summary>
+    public void Kill()
+    {
+        foreach (var t in tentacles)
+        {
+            Runtime.Scenes.Destroy(t);
+        }
+        readyToDie = true;
+        Runtime.Scenes.Destroy(Object);
+    }
+
+    /// <summary>Puts the next tentacle of the ring where the ghost is heading (called by the ghost's animation).</summary>
+    public virtual void SpawnTentacle()
+    {
+        if (!awake || tentacles.Length == 0 || !(LevelManager.manager?.ghostsCanMove ?? true))
+        {
+            return;
+        }
+        var pos = Transform.Position2D;
+        var aim = pos + targetDirection + new Vector2(Runtime.Random.Range(-0.5f, 0.5f), Runtime.Random.Range(-0.5f, 0.5f));
+        var hit = Runtime.GetService<PhysicsWorld>()?.Linecast(pos, aim, unwalkableMask) ?? default;
+        var t = tentacles[tentacleIndex];
+        if (t != null && !t.IsDestroyed)
+        {
+            t.Transform.Position2D = hit.Hit ? hit.point : aim;
+        }
+        tentacleIndex = (tentacleIndex + 1) % tentacles.Length;
+    }
+
+    // ---- helpers ----
+
+    private bool Gone => readyToDie || IsDestroyed;
+
+    private Vector2 PlayerPos => player?.Transform.Position2D ?? Transform.Position2D;
+
+    private void StopFollower() => StopRoutine(nameof(FollowPath));
+
+    private void Request(Vector2 to)
+    {
+        onPathFoundSmooth ??= OnPathFoundSmooth;
+        PathRequestManager.RequestPath(Transform.Position2D, to, onPathFoundSmooth);
+    }
+
+    private void RefillWanderNodes()
+    {
+        availableWanderNodes.Clear();
+        availableWanderNodes.AddRange(wanderNodes);
+    }
+
+    /// <summary>The current grid's node at a point (a rebuild replaces nodes, so never trust a kept one).</summary>
+    protected Node? NodeAt(Vector2 p)
+    {
+        if (grid is null || grid.IsDestroyed)
+        {
+            return null;
+        }
+        try
+        {
+            return grid.NodeFromWorldPoint(p);
+        }
+        catch (InvalidOperationException)
+        {
+            return null; // the grid is not built yet
+        }
+    }
+
+    protected Node? PlayerNode() => player is null ? null : NodeAt(PlayerPos);
+
+    private bool LastPlayerNodeLit() => lastPlayerNode != null && NodeAt(lastPlayerNode.worldPos) is { light: true };
+
+    private static bool SameCell(Node? a, Node? b) => a != null && b != null && a.gridX == b.gridX && a.gridY == b.gridY;
+
+    private bool LineClear()
+    {
+        var physics = Runtime.GetService<PhysicsWorld>();
+        return physics is null || player is null || !physics.Linecast(Transform.Position2D, PlayerPos, unwalkableMask).Hit;
+    }
+
+    private void Face(float x)
+    {
+        var here = Transform.Position.X;
+        if (here < x)
+        {
+            anim?.SetBool("FacingRight", true);
+        }
+        else if (here > x)
+        {
+            anim?.SetBool("FacingRight", false);
+        }
+    }
+
+    private static Vector2 Direction(Vector2 from, Vector2 to)
+    {
+        var d = to - from;
+        return d == Vector2.Zero ? Vector2.Zero : Vector2.Normalize(d);
+    }
+}

@@ -1,0 +1,47 @@
+using System.Numerics;
+using Saltlight.Game.Player.Navigation;
+
+namespace Saltlight.Game.Ghosts;
+
+/// <summary>
+/// A found path made smooth: a turn boundary before every look point (crossing boundary i means look
+/// point i is done) and the look point from which the ghost starts to slow down.
+/// </summary>
+public sealed class GhostPath
+{
+    public readonly Vector2[] lookPoints;
+    public readonly PathLine[] turnBoundaries;
+    public readonly int finishLineIndex;
+    public readonly int slowDownIndex;
+
+    public GhostPath(Vector2[] waypoints, Vector2 startPos, float turnDst, float stoppingDst)
+    {
+        lookPoints = waypoints; // not copied: the search hands over a fresh array
+        turnBoundaries = new PathLine[lookPoints.Length];
+        finishLineIndex = turnBoundaries.Length - 1;
+
+        var previousPoint = startPos;
+        for (var i = 0; i < lookPoints.Length; i++)
+        {
+            var current = lookPoints[i];
+            var delta = current - previousPoint;
+            var dirToCurrentPoint = delta == Vector2.Zero ? Vector2.Zero : Vector2.Normalize(delta);
+            var turnBoundaryPoint = i == finishLineIndex ? current : current - dirToCurrentPoint * turnDst;
+            turnBoundaries[i] = new PathLine(turnBoundaryPoint, previousPoint - dirToCurrentPoint * turnDst);
+            previousPoint = turnBoundaryPoint;
+        }
+
+        // Walk back from the end; the first segment that takes the sum past the stopping distance
+        // gives its later index. A path shorter than that slows down from its start.
+        var dstFromEndPoint = 0f;
+        for (var i = lookPoints.Length - 1; i > 0; i--)
+        {
+            dstFromEndPoint += Vector2.Distance(lookPoints[i], lookPoints[i - 1]);
+            if (dstFromEndPoint > stoppingDst)
+            {
+                slowDownIndex = i;
+                break;
+            }
+        }
+    }
+}

@@ -86,7 +86,7 @@ public sealed class TriggerTests
     public void The_shadow_form_of_the_teleport_leaves_the_ghosts_alone_and_sets_the_shadow_axis()
     {
         using var s = new WalkScene(withLevelManager: true);
-        var shadow = new SceneObject(s.Runtime, "Shadow").AddComponent<Ghosts.ShadowMovement>();
+        var shadow = new SceneObject(s.Runtime, "Shadow").AddComponent<Game.Ghosts.ShadowMovement>();
         var entrance = Area(s, "ToLake", new Vector2(4f, 0f), new Vector2(1f, 3f));
         entrance.AddComponent(new Entrance { destinationPoint = Marker(s, "LakePoint", new Vector2(-40f, 0f)), shadow = shadow, newLineOfSymmetry = -37f });
         s.Player.SetWalkTarget(new Vector2(6f, 0f));

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Saltlight.Game.Ghosts;
+
+namespace Saltlight.Game.Tests.Ghosts;
+
+public sealed class GhostTests
+{
+    private static readonly string[] Field =
+    [
+        "......................",
+        "......................",
+        "......................",
+        "......................",
+        "......................",
+    ];
+
+    [Fact]
+    public void ASleepingGhostCannotCatchAndWakesAfterOneSecondAsleepAndTwoFading()
+    {
+        using var scene = new GhostScene(Field);
+        scene.WanderNode(20, 2);
+        scene.PutPlayer(scene.At(2, 2));
+        var ghost = scene.Ghost(10, 2);
+
+        scene.Host.Seconds(2.9f);
+        Assert.False(ghost.awake);
+        Assert.InRange(ghost.spriteRenderer[0].color.a, 0.9f, 0.99f);
+        Assert.False(ghost.CanCatch);
+
+        scene.Host.Seconds(0.2f);
+        Assert.True(ghost.awake);
+        Assert.True(ghost.CanCatch);
+    }
+
+    [Fact]
+    public void AFollowingGhostAsksForANewPathOnlyWhenThePlayerMovedMoreThanHalfAUnit()
+    {
+        using var scene = new GhostScene(Field);
+        scene.WanderNode(21, 4);
+        scene.PutPlayer(scene.At(4, 2)); // 8 away: beyond spotting, within following
+        var ghost = scene.Ghost(12, 2);
+        scene.Level.ghostsCanMove = false; // keeps the distance fixed
+        scene.UntilAwake(ghost);
+        scene.Host.Seconds(1f);
+        Assert.Equal(PathState.Following, ghost.State);
+
+        var before = scene.Count("request path");
+        scene.Host.Seconds(1f);
+        Assert.Equal(before, scene.Count("request path"));
+
+        scene.PutPlayer(scene.At(4, 2) + new Vector2(0.5f, 0f)); // exactly 0.5: not enough
+        scene.Host.Seconds(1f);
+        Assert.Equal(before, scene.Count("request path"));
+
+        scene.PutPlayer(scene.At(4, 2) + new Vector2(0.6f, 0f));
+        scene.Host.Seconds(1f);
+        Assert.Equal(before + 1, scene.Count("request path"));
+        Assert.Equal(scene.At(4, 2) + new Vector2(0.6f, 0f), ghost.target);
+    }
+
+    [Fact]
+    public void AGhostOnALitNodeForTwoSecondsIsStunnedAndFliesToTheFarthestWanderNode()
+    {
+        using var scene = new GhostScene(Field);
+        scene.WanderNode(1, 2);
+        var far = scene.WanderNode(21, 0);
+        scene.PutPlayer(scene.At(0, 4)); // far: the ghost only wanders
+        var ghost = scene.Ghost(14, 2);
+        scene.Level.ghostsCanMove = false; // it stays on the light
+        scene.Light(scene.At(14, 2), 0.3f); // that cell alone: its paths out still succeed
+        scene.UntilAwake(ghost);
+
+        var onLight = scene.Host.Until(() => ghost.teleporting, 200, "the stun");
+        Assert.True(onLight * scene.Host.FrameTime is > 1.95f and < 2.1f, $"stunned after {onLight} frames: {string.Join("|", scene.Lines.Where(l => l != "Stuck!").TakeLast(30))}");
+        Assert.False(ghost.CanCatch);
+        Assert.Equal(1, scene.Count("Teleported!"));
+        Assert.DoesNotContain(scene.Lines, l => l.StartsWith("Attempted", StringComparison.Ordinal)); // the light, not failed paths
+        Assert.Equal(0.5f, ghost.spriteRenderer[0].material!.GetFloat(Ghost.FlashAmountProperty));
+
+        scene.Host.Until(() => !ghost.teleporting, 120, "the flight ends");
+        Assert.True(Vector2.Distance(ghost.Transform.Position2D, far.Transform.Position2D) <= 1f);
+        Assert.True(ghost.CanCatch);
+        Assert.NotEqual(PathState.Stunned, ghost.State);
+    }
+
+    [Fact]
+    public void APlayerOnALitNodeIsNeitherSpottedNorFollowed()
+    {
+        using var scene = new GhostScene(Field);
+        scene.WanderNode(21, 4);
+        scene.PutPlayer(scene.At(8, 2));
+        scene.Light(scene.At(8, 2), 1.5f);
+        var ghost = scene.Ghost(12, 2);
+        scene.UntilAwake(ghost);
+        for (var i = 0; i < 60; i++)
+        {
+            scene.Host.Frame();
+            Assert.Equal(PathState.Wandering, ghost.State);
+        }
+        Assert.False(scene.Level.playerInDanger);
+    }
+
+    [Fact]
+    public void ASpottingGhostRushesStraightAtThePlayerAndStopsExactlyOnIt()
+    {
+        using var scene = new GhostScene(Field);
+        scene.WanderNode(21, 4);
+        var at = scene.At(8, 2) + new Vector2(0.3f, 0.1f);
+        scene.PutPlayer(at);
+        var ghost = scene.Ghost(12, 2);
+        scene.UntilAwake(ghost);
+        scene.Host.Until(() => ghost.State == PathState.Spotted, 30, "the spotting");
+        Assert.True(scene.Level.playerInDanger);
+        scene.Host.Seconds(0.25f); // the next cycle stops any path follower
+        Assert.False(ghost.followingPath);
+
+        scene.Host.Seconds(1.5f); // 4 units at 4.5 per second
+        Assert.Equal(at, ghost.Transform.Position2D);
+    }
+
+    [Fact]
+    public void APathResultThatArrivesAfterKillIsDropped()
+    {
+        using var scene = new GhostScene(Field);
+        scene.WanderNode(21, 4);
+        scene.PutPlayer(scene.At(0, 0));
+        var ghost = scene.Ghost(12, 2);
+        scene.UntilAwake(ghost);
+        var obj = ghost.Object;
+
+        ghost.SetWandering(); // a request on its way
+        ghost.Kill();
+        var asked = scene.Count("request path");
+        scene.Host.Frames(5);
+
+        Assert.True(obj.IsDestroyed);
+        Assert.Empty(scene.Runtime.Log.Errors);
+        Assert.Equal(asked, scene.Count("request path")); // nothing asked for from the dead ghost
+        Assert.DoesNotContain("successful", scene.Lines.Skip(scene.Lines.LastIndexOf("request path")));
+        ghost.SetWandering(); // late commands do nothing either
+        ghost.ResetPos();
+        scene.Host.Frames(3);
+        Assert.Equal(asked, scene.Count("request path"));
+    }
+
+    [Theory]
+    [InlineData(-1, new[] { 0, 1, 2 })]
+    [InlineData(1, new[] { 1 })]
+    public void AGhostWandersAmongTheNodesOfItsTreeGroupOrAllOfThemWithoutOne(int group, int[] expected)
+    {
+        using var scene = new GhostScene(Field);
+        var nodes = new[] { scene.WanderNode(2, 0, 0), scene.WanderNode(10, 4, 1), scene.WanderNode(20, 0, 2) };
+        var ghost = scene.Ghost(12, 2, group);
+        scene.Host.Frame();
+        Assert.Equal(expected.Select(i => nodes[i].Transform.Position2D), ghost.wanderNodes);
+    }
+
+    [Theory]
+    [InlineData(new[] { 0f, 0f, 5f, 0f, 5f, 3f }, 2f, 2)] // the last segment alone is past 2
+    [InlineData(new[] { 0f, 0f, 5f, 0f, 5f, 3f }, 3f, 1)] // exactly 3 is not past 3
+    [InlineData(new[] { 0f, 0f, 1f, 0f }, 2f, 0)] // shorter than the stopping distance
+    public void APathSlowsDownFromTheLookPointWhereTheRestFirstExceedsTheStoppingDistance(float[] xy, float stop, int expected)
+    {
+        var points = new Vector2[xy.Length / 2];
+        for (var i = 0; i < points.Length; i++)
+        {
+            points[i] = new Vector2(xy[2 * i], xy[2 * i + 1]);
+        }
+        var path = new GhostPath(points, new Vector2(-1f, 0f), 2f, stop);
+        Assert.Equal(expected, path.slowDownIndex);
+        Assert.Equal(points.Length - 1, path.finishLineIndex);
+        Assert.True(path.turnBoundaries[^1].HasCrossedLine(points[^1] + new Vector2(0f, 0.01f)) || points.Length == 2);
+    }
+}

@@ -9,9 +9,4 @@ public sealed partial class PlayerMove
 
     /// <summary>0 clean … 1 dirty; entrances and level exits read it. Set by the dirt regions.</summary>
     public float dirtiness;
-
-    /// <summary>Makes the pool of salt rings before the first frame; filled by the salt file.</summary>
-    private void CreateSaltRings()
-    {
-    }
 }

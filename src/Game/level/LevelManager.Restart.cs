@@ -1,0 +1,216 @@
+using Saltlight.Engine;
+using Saltlight.Engine.Scenes;
+using Saltlight.Engine.Timing;
+using Saltlight.Game.Core;
+using Saltlight.Game.Ghosts;
+using Saltlight.Game.Ghosts.Trees;
+using Saltlight.Game.Player;
+
+namespace Saltlight.Game.Level;
+
+// The night's restart after a catch, the snapshots level scripts take mid-night so that a restart
+// returns to that point, and the level's end.
+public sealed partial class LevelManager
+{
+    /// <summary>The player was caught: the night starts over (from the snapshot, if one was taken).</summary>
+    public void Lose() => StartRoutine(nameof(RestartStage));
+
+    /// <summary>
+    /// Behind a black screen: registered objects reset, ghosts killed or put back, trees unpicked or
+    /// restored, salt refilled, the player home; half a second later the screen fades in and the
+    /// player may move. The stage and the time of day stay as they are.
+    /// </summary>
+    public IEnumerator<Wait> RestartStage()
+    {
+        var player = RestartPlayer;
+        if (player != null)
+        {
+            player.CanMove = false;
+        }
+        CheckNPCs();
+        if (fadePlane != null)
+        {
+            fadePlane.color = Color.Black;
+            fadePlane.Enabled = true;
+        }
+        ResetObjects();
+        RestartGhosts();
+        RestartTrees();
+        RefillSalt();
+        dirtyLanterns = 0;
+        lanternsLit = 0;
+        RestartLanterns();
+        RestartVillagers();
+        player?.CheckSaltBags();
+        player?.ReturnHome();
+        yield return Wait.Seconds(0.5f);
+
+        if (savePlayerBranch && player != null)
+        {
+            Log.Info("reset branch");
+            player.branchesHeld = 1;
+            ShowPlayerBranch(player);
+        }
+        FadePlaneIn(0.5f);
+        Invoke(nameof(DisableFadePlane), 0.5f);
+        if (player != null)
+        {
+            player.CanMove = true;
+        }
+    }
+
+    // With a ghost snapshot the first ghosts (as many as were saved) go back to their starts and the
+    // rest are killed; without one every ghost is killed.
+    private void RestartGhosts()
+    {
+        if (ghostsSaved)
+        {
+            var keep = savedGhosts.Length;
+            var kept = new List<SceneObject>(keep);
+            for (var i = 0; i < activeGhosts.Count; i++)
+            {
+                var obj = activeGhosts[i];
+                if (obj is null || obj.IsDestroyed)
+                {
+                    continue;
+                }
+                var ghost = obj.GetComponent<Ghost>();
+                if (i < keep)
+                {
+                    Log.Info("saved ghost");
+                    ghost?.ResetPos();
+                    kept.Add(obj);
+                }
+                else if (ghost != null)
+                {
+                    ghost.Kill();
+                }
+                else
+                {
+                    Runtime.Scenes.Destroy(obj);
+                }
+            }
+            activeGhosts.Clear();
+            activeGhosts.AddRange(kept);
+            TreeScript.LoadGhosts();
+            return;
+        }
+        foreach (var obj in activeGhosts)
+        {
+            if (obj is null || obj.IsDestroyed)
+            {
+                continue;
+            }
+            if (obj.GetComponent<Ghost>() is { } ghost)
+            {
+                ghost.Kill();
+            }
+            else
+            {
+                Runtime.Scenes.Destroy(obj);
+            }
+        }
+        activeGhosts.Clear();
+    }
+
+    private void RestartTrees()
+    {
+        if (lanternsSaved)
+        {
+            for (var i = 0; i < trees.Length; i++)
+            {
+                if (trees[i]?.GetComponent<TreeScript>() is not { } tree)
+                {
+                    continue;
+                }
+                tree.picked = i < treesSaved.Length && treesSaved[i];
+                if (tree.Transform.ChildCount > 1)
+                {
+                    tree.Transform.GetChild(1).Object.SetActive(!tree.picked);
+                }
+            }
+            TreeScript.LoadPicked();
+            return;
+        }
+        foreach (var obj in trees)
+        {
+            if (obj?.GetComponent<TreeScript>() is { } tree)
+            {
+                tree.SetTreeState();
+                tree.picked = false;
+            }
+        }
+        TreeScript.ResetGroups();
+    }
+
+    /// <summary>Level scripts: a restart from now on returns to these lanterns, trees and the branch in hand.</summary>
+    public void SaveLanterns()
+    {
+        lanternsSaved = true;
+        SaveLanternStates();
+        savePlayerBranch = RestartPlayer is { branchesHeld: > 0 };
+        if (treesSaved.Length != trees.Length)
+        {
+            treesSaved = new bool[trees.Length];
+        }
+        for (var i = 0; i < trees.Length; i++)
+        {
+            treesSaved[i] = trees[i]?.GetComponent<TreeScript>() is { picked: true };
+        }
+        TreeScript.SavePicked();
+    }
+
+    /// <summary>Level scripts: a restart from now on keeps the ghosts that are out now.</summary>
+    public void SaveGhosts()
+    {
+        ghostsSaved = true;
+        savedGhosts = activeGhosts.ToArray();
+        TreeScript.SaveGhosts();
+    }
+
+    private void DisableFadePlane()
+    {
+        if (fadePlane != null)
+        {
+            fadePlane.Enabled = false;
+        }
+    }
+
+    private PlayerMove? RestartPlayer =>
+        playerMove ??= Runtime.Scenes.FindWithTag(PlayerMove.PlayerTag)?.GetComponent<PlayerMove>();
+
+    /// <summary>The lanterns' part of a restart (lit states from the snapshot, or put out and cleaned), and the grid around them.</summary>
+    partial void RestartLanterns();
+
+    /// <summary>The lanterns' part of <see cref="SaveLanterns"/>: which lantern is lit.</summary>
+    partial void SaveLanternStates();
+
+    /// <summary>Villagers of a villager snapshot get their positions, tags and trees back.</summary>
+    partial void RestartVillagers();
+
+    /// <summary>The stick in the character's hand after the branch was handed back.</summary>
+    partial void ShowPlayerBranch(PlayerMove player);
+
+    /// <summary>Caught in the last phase of the final level.</summary>
+    public IEnumerator<Wait> FinalPhaseLose()
+    {
+        yield break;
+    }
+
+    public void PlaySequence(int index, bool fadeIn)
+    {
+        _ = index;
+        _ = fadeIn;
+    }
+
+    /// <summary>Keeps the level's time and goes on to the next level.</summary>
+    public void NextLevel()
+    {
+        levelFinished = true;
+        if (GameManager.manager is { } game)
+        {
+            game.SaveLevelTime(levelTimer);
+            game.LoadNextLevel();
+        }
+    }
+}

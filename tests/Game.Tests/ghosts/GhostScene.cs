@@ -21,6 +21,7 @@ public sealed class GhostScene : IDisposable
     public GhostScene(params string[] rows)
     {
         nav = new NavigationScene(MapSampler.FromAscii(rows));
+        Runtime.MakeCurrent(); // class-level state set up before the first frame belongs to this runtime
         Level = new SceneObject(Runtime, "LevelManager").AddComponent<LevelManager>();
         Runtime.Log.Written += e => Lines.Add(e.Text);
     }

@@ -87,6 +87,7 @@ public sealed class RestartTests
         var second = night.Scene.Ghost(8, 2);
         TreeScript.ghostsInGroup[0] = 2;
         night.Scene.Host.Frame();
+        night.Level.SaveLanterns(); // scripts save both; without it the trees' reset zeroes every tally
         night.Level.SaveGhosts();
         var third = night.Scene.Ghost(9, 3);
         TreeScript.ghostsInGroup[0] = 3;

@@ -300,7 +300,7 @@ public class Ghost : Component
         }
         GetState();
         GetTarget();
-        Log.Info(pathState.ToString());
+        Log.Info(StateName(pathState));
 
         var playerNode = PlayerNode();
         if (pathState is PathState.Spotted or PathState.Following && playerNode is { light: false })
@@ -809,6 +809,11 @@ public class Ghost : Component
     // ---- helpers ----
 
     private bool Gone => readyToDie || IsDestroyed;
+
+    // The state's name for the log, without making a new string every cycle.
+    private static readonly string[] StateNames = Enum.GetNames<PathState>();
+
+    private static string StateName(PathState s) => (uint)s < (uint)StateNames.Length ? StateNames[(int)s] : s.ToString();
 
     private Vector2 PlayerPos => player?.Transform.Position2D ?? Transform.Position2D;
 

@@ -143,6 +143,55 @@ public sealed class GhostTests
         Assert.Equal(asked, scene.Count("request path"));
     }
 
+    [Fact]
+    public void APlayerWhoStepsIntoLightIsSearchedForUntilTheLastSeenNodeIsLitToo()
+    {
+        using var scene = new GhostScene(Field);
+        scene.WanderNode(21, 4);
+        var seen = scene.At(6, 2);
+        scene.PutPlayer(seen);
+        var ghost = scene.Ghost(14, 2);
+        scene.Level.ghostsCanMove = false;
+        scene.UntilAwake(ghost);
+        scene.Host.Seconds(0.5f);
+        Assert.Equal(PathState.Following, ghost.State);
+
+        var refuge = scene.At(3, 2);
+        scene.PutPlayer(refuge);
+        scene.Light(refuge, 0.3f);
+        scene.Host.Until(() => ghost.State == PathState.Searching, 20, "the search");
+        Assert.Equal(seen, ghost.target);
+
+        scene.Light(seen, 0.3f);
+        scene.Host.Frame();
+        Assert.Equal(PathState.Wandering, ghost.State);
+        Assert.Null(ghost.lastPlayerNode);
+    }
+
+    [Fact]
+    public void AGhostWhoseWanderNodesAllFailSixTimesFliesToTheFarthestOne()
+    {
+        using var scene = new GhostScene(
+            "......................",
+            ".#....................",
+            "......................",
+            "...................#..",
+            "......................");
+        scene.WanderNode(1, 3); // both in walls: every path to them fails
+        scene.WanderNode(19, 1);
+        scene.PutPlayer(scene.At(21, 4)); // out of reach: the ghost only wanders
+        var ghost = scene.Ghost(10, 2);
+        ghost.targetWanderNode = scene.At(1, 3); // (its first wander target is otherwise the origin)
+        scene.UntilAwake(ghost);
+        // A failed wander path asks again for the same target until the next cycle picks the new
+        // node, so the list runs dry about once a cycle: six rounds take a good second.
+        scene.Host.Until(() => ghost.teleporting, 200, "the flight");
+
+        Assert.Equal(1, scene.Count("Attempted 6 times. Teleporting to farthest node"));
+        Assert.Equal(0, ghost.wanderAttempts);
+        Assert.Contains("Teleported!", scene.Lines);
+    }
+
     [Theory]
     [InlineData(-1, new[] { 0, 1, 2 })]
     [InlineData(1, new[] { 1 })]

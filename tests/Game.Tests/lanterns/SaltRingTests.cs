@@ -25,8 +25,10 @@ public sealed class SaltRingTests
         var outside = scene.At(7, 2);
         Assert.False(night.Lit(feet));
 
+        var oldTarget = near.target;
         night.Player.ThrowSalt();
         Assert.Equal(PathState.Wandering, near.State);
+        Assert.Equal(oldTarget, near.target); // the new path still leads there until the next cycle
         Assert.Equal(PathState.Wandering, far.State);
         Assert.Equal(2, night.Level.Salt);
         Assert.True(night.Lit(feet));

@@ -192,6 +192,33 @@ public sealed class GhostTests
         Assert.Contains("Teleported!", scene.Lines);
     }
 
+    [Fact]
+    public void AnUnreachablePlayerIsLeftAloneAndRetestedUntilAPathOpens()
+    {
+        using var scene = new GhostScene(
+            "......................",
+            "...###................",
+            "...#.#................",
+            "...###................",
+            "......................");
+        scene.WanderNode(21, 4);
+        scene.WanderNode(21, 0);
+        scene.PutPlayer(scene.At(4, 2)); // walled in, 8 away
+        var ghost = scene.Ghost(12, 2);
+        scene.Level.ghostsCanMove = false;
+        scene.UntilAwake(ghost);
+        scene.Host.Until(() => ghost.playerBlocked, 60, "the player counts as unreachable");
+        scene.Host.Seconds(0.3f);
+        Assert.True(ghost.playerBlocked);
+        Assert.Equal(PathState.Wandering, ghost.State);
+        Assert.Contains("player blocked", scene.Lines);
+
+        scene.Map.SetBlocked(5, 2, false); // the wall opens
+        scene.Grid.CreateGrid();
+        scene.Host.Until(() => !ghost.playerBlocked, 20, "the retest finds a path");
+        scene.Host.Until(() => ghost.State == PathState.Following, 20, "following again");
+    }
+
     [Theory]
     [InlineData(-1, new[] { 0, 1, 2 })]
     [InlineData(1, new[] { 1 })]

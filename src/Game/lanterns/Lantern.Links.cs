@@ -1,4 +1,5 @@
 using System.Numerics;
+using Saltlight.Game.Player.Navigation;
 
 namespace Saltlight.Game.Lanterns;
 
@@ -6,6 +7,9 @@ namespace Saltlight.Game.Lanterns;
 // camera follower.
 public partial class Lantern
 {
+    /// <summary>The navigation grid on the object tagged "Pathfinding".</summary>
+    public GridGen? grid;
+
     private void FindSelectable()
     {
     }
@@ -19,10 +23,10 @@ public partial class Lantern
 
     private static void ClearSelection(bool fade) => _ = fade;
 
-    private static void RecalculateLightArea(Vector2 centre, float radius)
+    private void RecalculateLightArea(Vector2 centre, float radius)
     {
-        _ = centre;
-        _ = radius;
+        grid ??= Runtime.Scenes.FindWithTag(GridGen.PathfindingTag)?.GetComponent<GridGen>();
+        grid?.RecalculateLightArea(centre, radius);
     }
 
     private static void SetCameraFollow(bool on) => _ = on;

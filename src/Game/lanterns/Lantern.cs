@@ -300,6 +300,7 @@ public partial class Lantern : Component
             timer += clock.deltaTime;
             yield return Wait.NextFrame;
         }
+        ring.Transform.LocalScale = new Vector3(s, s, 1f);
     }
 
     // ---- the visit ----

@@ -33,10 +33,8 @@ public sealed partial class PlayerMove
     public bool isJumping;
     public bool onRaft;
     public float dirtiness;
-    public SceneObject? dirt;
     public Color sunsetColor = Color.White;
     public Color dirtColor = Color.White;
-    public SceneObject? stick;
     public int branchesHeld;
 
     private readonly List<SpriteRenderer> dirtScratch = new();

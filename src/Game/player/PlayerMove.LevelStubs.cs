@@ -23,6 +23,8 @@ public sealed partial class PlayerMove
     public bool canMove = true;
     public bool canSetTarget = true;
     public Vector2 homePos;
+    public SceneObject? stick;
+    public SceneObject? dirt;
     private bool scared;
     private bool nearGhost;
     private bool veryNearGhost;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Saltlight.Engine.Scenes;
-using Saltlight.Engine.UI;
 
 namespace Saltlight.Game.Level;
 
@@ -8,12 +7,6 @@ namespace Saltlight.Game.Level;
 // before the stage cycle and the camera follower land. Delete each member when its real one lands.
 public sealed partial class LevelManager
 {
-    /// <summary>Full-screen plane for fades (scene data).</summary>
-    public UIImage? fadePlane;
-
-    /// <summary>Whether the level is on its final day; the stage cycle gives the real rule.</summary>
-    public bool isFinalDay => false;
-
     /// <summary>
     /// Gives the camera follower the area's background and target offset. With the follower in place
     /// this becomes: the main camera's CameraFollow gets bg = <paramref name="bg"/>, runs

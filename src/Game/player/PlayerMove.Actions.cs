@@ -49,7 +49,8 @@ public sealed partial class PlayerMove
 
     // ---- acting on the selected object ----
 
-    protected override void OnContactBegin(Contact2D contact)
+    // Called from the contact moments in PlayerMove.cs, after the marker's own handling.
+    private void ActionsOnContactBegin(Contact2D contact)
     {
         var other = contact.OtherCollider;
         switch (other.Object.Layer)
@@ -64,7 +65,7 @@ public sealed partial class PlayerMove
         ActOnSelected(other.Object, justBegun: true);
     }
 
-    protected override void OnContactStay(Contact2D contact)
+    private void ActionsOnContactStay(Contact2D contact)
     {
         var other = contact.OtherCollider;
         if (other.Object.Layer == JumpRegionLayer && !isJumping)

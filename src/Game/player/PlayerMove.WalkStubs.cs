@@ -4,12 +4,6 @@ namespace Saltlight.Game.Player;
 // calls. The actions and salt files replace every member here; delete this file when they land.
 public sealed partial class PlayerMove
 {
-    /// <summary>Riding the raft: any contact then fades the marker. Set by the raft ride.</summary>
-    public bool onRaft;
-
-    /// <summary>0 clean … 1 dirty; entrances and level exits read it. Set by the dirt regions.</summary>
-    public float dirtiness;
-
     /// <summary>Makes the pool of salt rings before the first frame; filled by the salt file.</summary>
     private void CreateSaltRings()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Saltlight.Game.Player;
 using Saltlight.Game.Player.Navigation;
 
 namespace Saltlight.Game.Lanterns;
@@ -10,18 +11,28 @@ public partial class Lantern
     /// <summary>The navigation grid on the object tagged "Pathfinding".</summary>
     public GridGen? grid;
 
+    /// <summary>The selection region among the lantern object's children (its arrow).</summary>
+    public SelectableRegion? selectable;
+
     private void FindSelectable()
     {
+        var lt = Transform.Parent;
+        if (lt is null)
+        {
+            return;
+        }
+        for (var i = 0; i < lt.ChildCount && selectable is null; i++)
+        {
+            selectable = lt.GetChild(i).Object.GetComponent<SelectableRegion>();
+        }
     }
 
-    private void ResetSelectable()
-    {
-    }
+    private void ResetSelectable() => selectable?.Reset();
 
     /// <summary>Puts the lantern's selection arrow on a sorting layer ("FG" while it takes part in the stage, else "BG").</summary>
-    public void SetArrowLayer(string layerName) => _ = layerName;
+    public void SetArrowLayer(string layerName) => selectable?.SetArrowLayer(layerName);
 
-    private static void ClearSelection(bool fade) => _ = fade;
+    private static void ClearSelection(bool fade) => TouchManager.touchManager?.ClearSelection(fade);
 
     private void RecalculateLightArea(Vector2 centre, float radius)
     {

@@ -15,9 +15,9 @@ public sealed partial class LevelManager
     /// <summary>Rebuilds the navigation grid (every day start).</summary>
     private void RebuildGrid() => grid?.CreateGrid();
 
-    private static void OpenGateOn(SceneObject gate) => _ = gate;
+    private static void OpenGateOn(SceneObject gate) => gate.GetComponent<Gate>()?.OpenGate();
 
-    private static void CloseGateOn(SceneObject gate) => _ = gate;
+    private static void CloseGateOn(SceneObject gate) => gate.GetComponent<Gate>()?.CloseGate();
 
     private static void PlayBackgroundMusic(float fadeTime) => MusicManager.manager?.PlayBGMusic(null, fadeTime);
 

@@ -6,13 +6,24 @@ namespace Saltlight.Game.Player;
 public sealed partial class PlayerMove
 {
     /// <summary>The object the player sent the character to.</summary>
-    private static SceneObject? SelectedItem => null;
+    private static SceneObject? SelectedItem => TouchManager.touchManager?.selectedItem;
 
     private static void ClearSelectedItem()
     {
+        if (TouchManager.touchManager is { } touch)
+        {
+            touch.selectedItem = null;
+        }
     }
 
-    private static void DropSelection(bool fade) => _ = fade;
+    private static void DropSelection(bool fade)
+    {
+        if (TouchManager.touchManager is { selectedItem: not null } touch)
+        {
+            touch.ClearSelection(fade);
+            touch.selectedItem = null;
+        }
+    }
 
     /// <summary>After landing from a jump region the footsteps sound like the ground there.</summary>
     private static void SwitchFootsteps(JumpRegion region) => _ = region;

@@ -47,6 +47,7 @@ public sealed class LevelPanel : Component
         if (dayButtonsHolder != null)
         {
             var holder = dayButtonsHolder.Transform;
+            var group = dayButtonsHolder.GetComponent<UIToggleGroup>();
             var n = Math.Min(MaxDays, holder.ChildCount);
             dayButtons = new SceneObject[n];
             dayToggles = new UIToggle[n];
@@ -54,6 +55,10 @@ public sealed class LevelPanel : Component
             {
                 dayButtons[i] = holder.GetChild(i).Object;
                 dayToggles[i] = dayButtons[i].GetComponent<UIToggle>() ?? dayButtons[i].GetComponentInChildren<UIToggle>(true)!;
+                if (group != null && dayToggles[i] is { group: null } toggle)
+                {
+                    toggle.group = group;
+                }
             }
         }
     }

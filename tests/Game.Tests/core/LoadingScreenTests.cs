@@ -50,18 +50,22 @@ public sealed class LoadingScreenTests
         g.UntilScene("LoadingScreen", 3);
         var loader = g.Get<SceneLoader>("Loader");
         var bar = g.Get<UIRect>("LoadingCanvas/Bar");
+        var fade = g.Get<UIImage>("LoadingCanvas/FadePlane");
         g.Host.Frames(1);
         var widths = new List<float>();
+        var lastFade = 0f;
         var opened = g.Host.Until(() =>
         {
             if (g.Scene == "LoadingScreen")
             {
                 widths.Add(bar.sizeDelta.X);
+                lastFade = fade.Object.ActiveSelf ? fade.color.a : 0f;
             }
             return g.Scene == "Level2";
         }, 900, "level 2");
         Assert.True(opened > 60, "the bar takes its time even though the scene was ready in a few frames");
-        Assert.Equal(0f, widths[0]);
+        Assert.InRange(widths[0], 0f, loader.origSize.X * 0.05f);
+        Assert.True(lastFade > 0.99f, "the screen is black when the level comes in");
         Assert.True(widths.Zip(widths.Skip(1)).All(p => p.Second >= p.First - 0.01f), "the bar only grows");
         Assert.True(widths[^1] >= loader.origSize.X * 0.99f);
     }

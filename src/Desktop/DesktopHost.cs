@@ -7,6 +7,7 @@ using Saltlight.Engine.Platform;
 using Saltlight.Engine.Rendering;
 using Saltlight.Engine.UI;
 using Saltlight.Game;
+using Saltlight.Game.Core;
 using Saltlight.Game.Level;
 
 namespace Saltlight.Desktop;
@@ -154,14 +155,8 @@ public sealed class DesktopHost : IDisposable
         {
             runtime.Log.Info("The autoplay bot is not available yet; starting the game normally");
         }
-        if (options.Level is { } level && content.Loader.CanBuild($"Level{level}"))
-        {
-            if (scenes.LoadNow($"Level{level}"))
-            {
-                return;
-            }
-        }
-        if (content.Loader.CanBuild("Boot") && scenes.LoadNow("Boot"))
+        // The boot loads and merges the progress, then opens the title or the level asked for.
+        if (content.Loader.CanBuild("Boot") && GameBoot.Start(runtime, options.Level, options.Stage))
         {
             return;
         }

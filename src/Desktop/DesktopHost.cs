@@ -89,7 +89,9 @@ public sealed class DesktopHost : IDisposable
             var h = Raylib.GetRenderHeight();
             runtime.Screen.SetSize(w, h);
             UpdateFocus();
-            inputPump.Pump(runtime.Service<InputState>().Feed, h);
+            var feed = runtime.Service<InputState>().Feed;
+            inputPump.Pump(feed, h);
+            ScriptedPresses(feed, frame, h);
             if (!pausedByFocus)
             {
                 runtime.Step(options.Screenshot != null ? 1f / 60f : dt);
@@ -113,6 +115,13 @@ public sealed class DesktopHost : IDisposable
             if (last && options.Screenshot != null)
             {
                 SaveScreenshot(options.Screenshot, log);
+            }
+            foreach (var (file, at) in options.Shots)
+            {
+                if (at == frame)
+                {
+                    SaveScreenshot(file, log);
+                }
             }
             frameMs = (float)(clock.Elapsed.TotalMilliseconds - started);
             Raylib.EndDrawing();
@@ -162,6 +171,28 @@ public sealed class DesktopHost : IDisposable
         }
         runtime.Log.Error("The game's scenes could not be loaded; showing the sandbox");
         scenes.LoadNow(Sandbox.SceneName);
+    }
+
+    /// <summary>Presses from the command line, held for a few frames so that no frame misses them.</summary>
+    private void ScriptedPresses(InputFeed feed, int frame, int framebufferHeight)
+    {
+        var scale = Raylib.GetWindowScaleDPI();
+        foreach (var (x, y, start, hold) in options.Taps)
+        {
+            var pos = new System.Numerics.Vector2(x * scale.X, framebufferHeight - y * scale.Y);
+            if (frame >= start && frame < start + hold)
+            {
+                feed.MouseMove(pos);
+            }
+            if (frame == start)
+            {
+                feed.MouseButton(0, true);
+            }
+            else if (frame == start + hold)
+            {
+                feed.MouseButton(0, false);
+            }
+        }
     }
 
     private void HandleWindowKeys()

@@ -1,6 +1,8 @@
 using Saltlight.Engine;
+using Saltlight.Engine.Physics2D;
 using Saltlight.Engine.Rendering;
 using Saltlight.Game.Core;
+using Saltlight.Game.Player.Navigation;
 
 namespace Saltlight.Game;
 
@@ -10,6 +12,7 @@ public static class GameSetup
     public static void Install(Runtime runtime, bool audioDevice = false)
     {
         EngineSetup.Install(runtime, audioDevice);
+        runtime.SetService<IGridSampler>(new PhysicsGridSampler(runtime.Service<PhysicsWorld>()));
         MainViewport.SetLookup(runtime, () => Camera.Main(runtime) is { } camera ? new CameraViewport(camera) : null);
     }
 }

@@ -1,0 +1,64 @@
+using Saltlight.Engine;
+using Saltlight.Engine.Content;
+using Saltlight.Engine.Physics2D;
+using Saltlight.Engine.Rendering;
+
+namespace Saltlight.Game;
+
+/// <summary>
+/// The game's content in one runtime: the scene loader over the content folder, the assets it names,
+/// and the project file's scene list, layers and sorting layers handed to the engine.
+/// </summary>
+public sealed class GameContent
+{
+    private GameContent(ContentLoader loader, ContentLibrary library)
+    {
+        Loader = loader;
+        Library = library;
+    }
+
+    public ContentLoader Loader { get; }
+    public ContentLibrary Library { get; }
+
+    public static GameContent? Of(Runtime runtime) => runtime.GetService<GameContent>();
+
+    /// <summary>
+    /// Reads the project file and makes the scenes loadable. A broken project file is logged and
+    /// leaves the content empty; the host then shows what it can rather than stopping.
+    /// </summary>
+    public static GameContent Install(Runtime runtime, string? contentFolder = null)
+    {
+        var folder = contentFolder ?? runtime.Folders.AssetsFolder;
+        var loader = new ContentLoader(runtime, folder, new ComponentTypes(typeof(GameContent).Assembly));
+        var library = new ContentLibrary(runtime, folder);
+        library.Register(loader);
+        try
+        {
+            loader.LoadProject();
+        }
+        catch (ContentException e)
+        {
+            runtime.Log.Error(e.Message);
+        }
+        var names = LayerNames.Of(runtime);
+        foreach (var (name, layer) in loader.Layers)
+        {
+            names.Register(layer, name);
+        }
+        if (runtime.GetService<SortingLayers>() is { } sorting)
+        {
+            foreach (var layer in loader.SortingLayers)
+            {
+                if (!sorting.Contains(layer))
+                {
+                    sorting.Add(layer);
+                }
+            }
+        }
+        runtime.Scenes.SetSceneList(loader.SceneList);
+        runtime.Scenes.AddSource(loader);
+        var content = new GameContent(loader, library);
+        runtime.SetService(content);
+        return content;
+    }
+}

@@ -1,0 +1,136 @@
+using System.Numerics;
+using Saltlight.Engine.Platform;
+using Saltlight.Game.Player.Navigation;
+using Saltlight.Game.Tests.Player.Navigation.Baseline;
+
+namespace Saltlight.Game.Tests.Player.Navigation;
+
+/// <summary>
+/// The fast grid and search against the plain ones on seeded random levels: same cells and penalties
+/// after whole and local rebuilds, same way points and success flags for random start/target pairs.
+/// </summary>
+public sealed class DifferentialTests
+{
+    public static TheoryData<int> Seeds(int from, int count)
+    {
+        var data = new TheoryData<int>();
+        for (var i = from; i < from + count; i++)
+        {
+            data.Add(i);
+        }
+        return data;
+    }
+
+    public static TheoryData<int> RandomSeeds => Seeds(1, 300);
+    public static TheoryData<int> MazeSeeds => Seeds(1000, 20);
+
+    [Theory]
+    [MemberData(nameof(RandomSeeds))]
+    public void RandomLevelsGiveTheSameCellsAndPaths(int seed)
+    {
+        var rng = new Rng(seed);
+        // Mostly small grids, some of one row or column, to reach every edge rule.
+        var width = rng.Value < 0.1f ? rng.Range(1, 4) : rng.Range(4, 41);
+        var height = rng.Value < 0.1f ? rng.Range(1, 4) : rng.Range(4, 31);
+        var map = NavigationMaps.Random(rng, width, height, rng.Range(0f, 0.4f), rng.Range(0, 4));
+        var penalty = rng.Range(0, 30);
+        var fast = NavigationMaps.Grid(map, null, penalty);
+        var plain = NavigationMaps.Literal(map, null, penalty);
+        var search = new PathSearch(fast);
+        AssertSameCells(plain, fast, $"seed {seed} after the whole build");
+        Searches(rng, map, plain, fast, search, 12, seed);
+
+        // Light circles come and go; each change rebuilds only around it.
+        for (var change = 0; change < 3; change++)
+        {
+            Vector2 centre;
+            float radius;
+            if (map.Lights.Count > 0 && rng.Value < 0.4f)
+            {
+                (centre, radius) = map.Lights[rng.Range(0, map.Lights.Count)];
+                map.RemoveLight(centre, radius);
+            }
+            else
+            {
+                // Centres may lie near or past the edge: the band is clipped there.
+                centre = new Vector2(rng.Range(-2f, width + 2f), rng.Range(-2f, height + 2f));
+                radius = rng.Range(0.2f, 5f);
+                map.AddLight(centre, radius);
+            }
+            var before = (Node[,])fast.grid.Clone();
+            fast.RecalculateLightArea(centre, radius);
+            plain.RecalculateLightArea(centre, radius);
+            AssertSameCells(plain, fast, $"seed {seed} after light change {change} at {centre} r {radius}");
+            AssertOnlyBandReplaced(fast, before, centre, radius);
+            Searches(rng, map, plain, fast, search, 6, seed);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(MazeSeeds))]
+    public void MazesGiveTheSamePaths(int seed)
+    {
+        var rng = new Rng(seed);
+        var map = NavigationMaps.Maze(rng, rng.Range(15, 61) | 1, rng.Range(11, 41) | 1, rng.Range(0f, 0.15f));
+        var fast = NavigationMaps.Grid(map);
+        var plain = NavigationMaps.Literal(map);
+        AssertSameCells(plain, fast, $"maze {seed}");
+        Searches(rng, map, plain, fast, new PathSearch(fast), 10, seed);
+    }
+
+    private static void Searches(Rng rng, MapSampler map, LiteralNavigation plain, NavGrid fast, PathSearch search, int count, int seed)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var start = RandomPoint(rng, map);
+            var target = RandomPoint(rng, map);
+            // The plain search sometimes keeps its costs, as when the next search runs before the sweep.
+            plain.sweepAfterSearch = rng.Value < 0.5f;
+            var (expected, expectedSuccess) = plain.FindPath(start, target);
+            var success = search.FindPath(start, target, out var waypoints);
+            if (rng.Value < 0.5f)
+            {
+                fast.SweepNodes();
+            }
+            Assert.True(expectedSuccess == success, $"seed {seed} search {i} {start} -> {target}: success {success}, expected {expectedSuccess}");
+            Assert.Equal(expected, waypoints);
+        }
+    }
+
+    private static Vector2 RandomPoint(Rng rng, MapSampler map) =>
+        rng.Value < 0.1f
+            ? new Vector2(rng.Range(-3f, map.Size.X + 3f), rng.Range(-3f, map.Size.Y + 3f))
+            : map.Origin + new Vector2(rng.Range(0f, map.Size.X), rng.Range(0f, map.Size.Y));
+
+    internal static void AssertSameCells(LiteralNavigation plain, NavGrid fast, string what)
+    {
+        Assert.Equal(plain.gridSizeX, fast.GridSizeX);
+        Assert.Equal(plain.gridSizeY, fast.GridSizeY);
+        for (var x = 0; x < fast.GridSizeX; x++)
+        {
+            for (var y = 0; y < fast.GridSizeY; y++)
+            {
+                var p = plain.grid[x, y];
+                var f = fast.grid[x, y];
+                if (p.walkable != f.walkable || p.light != f.light || p.movementPenalty != f.movementPenalty || p.worldPos != f.worldPos)
+                {
+                    Assert.Fail($"{what}: cell ({x}, {y}) is {f} at {f.worldPos}, expected walkable {p.walkable} lit {p.light} penalty {p.movementPenalty} at {p.worldPos}");
+                }
+            }
+        }
+    }
+
+    private static void AssertOnlyBandReplaced(NavGrid fast, Node[,] before, Vector2 centre, float radius)
+    {
+        var c = fast.NodeFromWorldPoint(centre);
+        var e = MathUtil.RoundToInt(radius / fast.NodeDiameter) + 1;
+        for (var x = 0; x < fast.GridSizeX; x++)
+        {
+            for (var y = 0; y < fast.GridSizeY; y++)
+            {
+                var inBand = Math.Abs(x - c.gridX) <= e && Math.Abs(y - c.gridY) <= e;
+                Assert.True(inBand != ReferenceEquals(before[x, y], fast.grid[x, y]), $"cell ({x}, {y}) in band {inBand}");
+            }
+        }
+    }
+}

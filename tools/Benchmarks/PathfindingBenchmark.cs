@@ -1,0 +1,202 @@
+using System.Globalization;
+using System.Numerics;
+using Saltlight.Engine.Platform;
+using Saltlight.Game.Player.Navigation;
+using Saltlight.Game.Tests.Player.Navigation.Baseline;
+
+namespace Saltlight.Benchmarks;
+
+/// <summary>
+/// The navigation search and grid rebuilds against the plain implementation (a fresh heap and closed
+/// set per search, a sweep of every node, fresh blur arrays), side by side in one process.
+/// Targets: the search at least 5× faster on the maze and the open grid, 0 bytes per search after
+/// warm-up (the way-point array aside), a lantern's local rebuild at least 50× cheaper than a whole
+/// rebuild of the 300 × 200 grid.
+/// </summary>
+public sealed class PathfindingBenchmark : IBenchmark
+{
+    public string Name => "pathfinding";
+    public string Description => "A* search and grid rebuilds: fast against the plain algorithm";
+
+    private sealed record Scenario(string Label, MapSampler Map, (Vector2 from, Vector2 to)[] Pairs, double? MinRatio);
+
+    public bool Run(string[] args)
+    {
+        var ok = true;
+        var rng = new Rng(20240601);
+        var scenarios = new List<Scenario>();
+
+        var open = new MapSampler(200, 200);
+        scenarios.Add(new Scenario("open 200x200, corner to corner", open, new[] { (open.CellCentre(0, 0), open.CellCentre(199, 199)) }, 5));
+
+        var maze = NavigationMaps.Maze(rng, 300, 200, 0.03f);
+        scenarios.Add(new Scenario("maze 300x200, corner to corner", maze, new[] { (maze.CellCentre(1, 1), maze.CellCentre(297, 197)) }, 5));
+
+        var cutOff = new MapSampler(200, 200);
+        for (var d = -5; d <= 5; d++)
+        {
+            foreach (var (x, y) in new[] { (150 + d, 145), (150 + d, 155), (145, 150 + d), (155, 150 + d) })
+            {
+                cutOff.SetLit(x, y, true);
+            }
+        }
+        scenarios.Add(new Scenario("open 200x200, target ringed by light", cutOff, new[] { (cutOff.CellCentre(10, 10), cutOff.CellCentre(150, 150)) }, null));
+
+        var penalties = NavigationMaps.Random(rng, 100, 60, 0.15f, 3);
+        for (var i = 0; i < 20; i++)
+        {
+            var (px, py, pw, ph) = (rng.Range(0, 90), rng.Range(0, 50), rng.Range(3, 20), rng.Range(3, 12));
+            for (var x = px; x < Math.Min(100, px + pw); x++)
+            {
+                for (var y = py; y < Math.Min(60, py + ph); y++)
+                {
+                    penalties.SetGround(x, y, rng.Range(1, 4));
+                }
+            }
+        }
+        var pairs = new (Vector2, Vector2)[16];
+        for (var i = 0; i < pairs.Length; i++)
+        {
+            pairs[i] = (penalties.CellCentre(rng.Range(0, 10), rng.Range(0, 60)), penalties.CellCentre(rng.Range(90, 100), rng.Range(0, 60)));
+        }
+        scenarios.Add(new Scenario("penalties 100x60, 16 pairs across", penalties, pairs, null));
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {"search",-38} {"plain µs",10} {"fast µs",10} {"ratio",7} {"search µs",10} {"plain B",10} {"search B",9} {"wp B",7} {"expanded",9} {"same",5} {"target",8}"));
+        foreach (var s in scenarios)
+        {
+            ok &= RunSearch(s);
+        }
+        ok &= RunRebuilds();
+        return ok;
+    }
+
+    private static bool RunSearch(Scenario s)
+    {
+        var plain = NavigationMaps.Literal(s.Map);
+        var grid = NavigationMaps.Grid(s.Map);
+        var search = new PathSearch(grid);
+
+        var same = true;
+        var expanded = 0;
+        foreach (var (from, to) in s.Pairs)
+        {
+            var (expected, expectedSuccess) = plain.FindPath(from, to);
+            var success = search.FindPath(from, to, out var waypoints);
+            same &= success == expectedSuccess && expected.AsSpan().SequenceEqual(waypoints);
+            expanded += search.LastExpanded;
+        }
+        var nodes = s.Pairs.Select(p => (grid.NodeFromWorldPoint(p.from), grid.NodeFromWorldPoint(p.to))).ToArray();
+
+        var i = 0;
+        var baseline = Time(() =>
+        {
+            var (from, to) = s.Pairs[i++ % s.Pairs.Length];
+            plain.FindPath(from, to);
+        });
+        i = 0;
+        // The search alone, then the way points: the array the callback receives is the only allocation.
+        var fastSearch = Time(() =>
+        {
+            var (start, target) = nodes[i++ % nodes.Length];
+            search.FindPath(start, target);
+            grid.SweepNodes();
+        });
+        i = 0;
+        var full = Time(() =>
+        {
+            var (from, to) = s.Pairs[i++ % s.Pairs.Length];
+            search.FindPath(from, to, out _);
+        });
+        // Bytes counted exactly around the calls alone (Measure.Run also counts its own stopwatch).
+        i = 0;
+        var searchBytes = BytesPerCall(() =>
+        {
+            var (start, target) = nodes[i++ % nodes.Length];
+            search.FindPath(start, target);
+            grid.SweepNodes();
+        }, 50);
+        i = 0;
+        var waypointBytes = BytesPerCall(() =>
+        {
+            var (from, to) = s.Pairs[i++ % s.Pairs.Length];
+            search.FindPath(from, to, out _);
+        }, 50) - searchBytes;
+        var ratio = baseline.micros / full.micros;
+        var pass = same && searchBytes == 0 && (s.MinRatio is null || ratio >= s.MinRatio);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {s.Label,-38} {baseline.micros,10:F1} {full.micros,10:F1} {ratio,6:F1}x {fastSearch.micros,10:F1} {baseline.bytes,10:F0} {searchBytes,9:F1} {waypointBytes,7:F0} {expanded / s.Pairs.Length,9} {(same ? "yes" : "NO"),5} {(s.MinRatio is { } r ? $">= {r}x" : "-"),8} {(pass ? "ok" : "MISSED")}"));
+        return pass;
+    }
+
+    private static bool RunRebuilds()
+    {
+        // A level of 60 × 40 world units in cells of 0.2: 300 × 200 cells; a lantern's light of radius 1.5.
+        var rng = new Rng(7);
+        var map = new MapSampler(300, 200, 0.2f);
+        for (var i = 0; i < 400; i++)
+        {
+            map.SetBlocked(rng.Range(0, 300), rng.Range(0, 200), true);
+        }
+        var regions = MapSampler.Regions(5, 20, 40);
+        var grid = NavigationMaps.Grid(map, regions);
+        var plain = NavigationMaps.Literal(map, regions);
+        var lantern = new Vector2(31.3f, 17.9f);
+        const float radius = 1.5f;
+
+        var wholePlain = Time(plain.CreateGrid, 3, 20);
+        var wholeFast = Time(grid.CreateGrid, 3, 20);
+        var lit = false;
+        void Toggle(Action<Vector2, float> recalc)
+        {
+            lit = !lit;
+            if (lit)
+            {
+                map.AddLight(lantern, radius);
+            }
+            else
+            {
+                map.RemoveLight(lantern, radius);
+            }
+            recalc(lantern, radius);
+        }
+        var localPlain = Time(() => Toggle(plain.RecalculateLightArea), 20, 400);
+        var localFast = Time(() => Toggle(grid.RecalculateLightArea), 20, 4000);
+        var ratio = wholeFast.micros / localFast.micros;
+        var pass = ratio >= 50;
+
+        Console.WriteLine();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"rebuild 300x200",-38} {"plain µs",10} {"fast µs",10} {"plain B",12} {"fast B",12}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"whole grid",-38} {wholePlain.micros,10:F1} {wholeFast.micros,10:F1} {wholePlain.bytes,12:F0} {wholeFast.bytes,12:F0}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"lantern band (19x19 cells)",-38} {localPlain.micros,10:F1} {localFast.micros,10:F1} {localPlain.bytes,12:F0} {localFast.bytes,12:F0}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  whole / local (fast): {ratio:F0}x, target >= 50x {(pass ? "ok" : "MISSED")}"));
+        return pass;
+    }
+
+    private static double BytesPerCall(Action body, int calls)
+    {
+        body();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < calls; i++)
+        {
+            body();
+        }
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)calls;
+    }
+
+    private static (double micros, double bytes) Time(Action body, int warmup = -1, int iterations = -1)
+    {
+        if (iterations < 0)
+        {
+            // Enough calls for about half a second.
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            body();
+            body();
+            var one = Math.Max(1e-7, sw.Elapsed.TotalSeconds / 2);
+            iterations = (int)Math.Clamp(0.5 / one, 10, 200000);
+            warmup = Math.Max(20, iterations / 2);
+        }
+        return Measure.Run(body, warmup, iterations);
+    }
+}

@@ -1,23 +1,39 @@
 using Raylib_cs;
+using Saltlight.Desktop.Drawing;
 using Saltlight.Engine;
+using Saltlight.Engine.Audio;
+using Saltlight.Engine.Input;
 using Saltlight.Engine.Platform;
+using Saltlight.Engine.Rendering;
+using Saltlight.Engine.UI;
+using Saltlight.Game;
+using Saltlight.Game.Level;
 
 namespace Saltlight.Desktop;
 
 /// <summary>
 /// The game's window: runs the runtime one frame per drawn frame, feeds it the window's input,
-/// draws its drawing list and pulls its sound. Pauses (time and sound) while the window is not in
-/// front, and never hands the runtime a frame longer than a tenth of a second.
+/// draws its drawing list and interface and plays its sound. Pauses (time and sound) while the
+/// window is not in front, and never hands the runtime a frame longer than a tenth of a second.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
     private const float LongestFrame = 0.1f;
     private readonly Options options;
+    private readonly DrawStats stats = new();
+    private readonly InputPump inputPump = new();
+    private readonly AudioOutput audio = new();
     private Runtime? runtime;
+    private TextureCache? textures;
+    private ShaderCache? shaders;
+    private WorldRenderer? world;
+    private UIRenderer? ui;
     private bool windowOpen;
     private bool everFocused;
     private bool pausedByFocus;
+    private bool overlay;
     private float savedTimeScale = 1f;
+    private float frameMs;
 
     public DesktopHost(Options options) => this.options = options;
 
@@ -32,7 +48,7 @@ public sealed class DesktopHost : IDisposable
         var log = runtime.Log;
         log.Info($"{AppInfo.Title} {AppInfo.Version}");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(options.Width, options.Height, AppInfo.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -42,27 +58,90 @@ public sealed class DesktopHost : IDisposable
         windowOpen = true;
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
+        runtime.Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+        var device = audio.Open(log);
+        GameSetup.Install(runtime, device);
+        if (device)
+        {
+            audio.Start(runtime.Service<AudioEngine>());
+        }
+        var content = GameContent.Install(runtime);
+        textures = new TextureCache(runtime.Folders.AssetsFolder, log);
+        shaders = new ShaderCache(log);
+        world = new WorldRenderer(textures, shaders, stats, log);
+        ui = new UIRenderer(textures, stats, log, name => content.Library.Sprite(name));
+        Sandbox.Add(runtime);
+        StartGame(content);
+
         var frame = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!Raylib.WindowShouldClose() && !runtime.Quitting)
         {
+            var started = clock.Elapsed.TotalMilliseconds;
             HandleWindowKeys();
             var dt = Math.Min(Raylib.GetFrameTime(), LongestFrame);
-            runtime.Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            var w = Raylib.GetRenderWidth();
+            var h = Raylib.GetRenderHeight();
+            runtime.Screen.SetSize(w, h);
             UpdateFocus();
+            inputPump.Pump(runtime.Service<InputState>().Feed, h);
             if (!pausedByFocus)
             {
-                runtime.Step(dt);
+                runtime.Step(options.Screenshot != null ? 1f / 60f : dt);
             }
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
-            Raylib.EndDrawing();
+            stats.Reset();
+            world.Draw(runtime.Service<DrawList>(), LightMapSettings.Of(runtime), w, h);
+            var layout = UILayout.For(runtime);
+            layout.Update();
+            ui.Draw(layout, h);
+            if (overlay)
+            {
+                DrawOverlay();
+            }
             frame++;
-            if (options.Frames >= 0 && frame >= options.Frames)
+            var last = options.Frames >= 0 && frame >= options.Frames;
+            if (last && options.Screenshot != null)
+            {
+                SaveScreenshot(options.Screenshot, log);
+            }
+            Raylib.EndDrawing();
+            frameMs = (float)(clock.Elapsed.TotalMilliseconds - started);
+            if (last)
             {
                 break;
             }
         }
         return 0;
+    }
+
+    private void StartGame(GameContent content)
+    {
+        var scenes = runtime!.Scenes;
+        if (options.Sandbox)
+        {
+            scenes.LoadNow(Sandbox.SceneName);
+            return;
+        }
+        if (options.Autoplay)
+        {
+            runtime.Log.Info("The autoplay bot is not available yet; starting the game normally");
+        }
+        if (options.Level is { } level && content.Loader.CanBuild($"Level{level}"))
+        {
+            if (scenes.LoadNow($"Level{level}"))
+            {
+                return;
+            }
+        }
+        if (content.Loader.CanBuild("Boot") && scenes.LoadNow("Boot"))
+        {
+            return;
+        }
+        runtime.Log.Error("The game's scenes could not be loaded; showing the sandbox");
+        scenes.LoadNow(Sandbox.SceneName);
     }
 
     private void HandleWindowKeys()
@@ -72,9 +151,13 @@ public sealed class DesktopHost : IDisposable
         {
             Raylib.ToggleBorderlessWindowed();
         }
+        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        {
+            overlay = !overlay;
+        }
     }
 
-    /// <summary>Losing focus or being minimised holds game time; coming back resumes it as it was.</summary>
+    /// <summary>Losing focus or being minimised holds game time and sound; coming back resumes them as they were.</summary>
     private void UpdateFocus()
     {
         var focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
@@ -86,6 +169,7 @@ public sealed class DesktopHost : IDisposable
             return;
         }
         pausedByFocus = shouldPause;
+        audio.Muted = shouldPause;
         if (shouldPause)
         {
             savedTimeScale = runtime!.Time.timeScale;
@@ -96,8 +180,47 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    private void DrawOverlay()
+    {
+        var rt = runtime!;
+        var ghosts = LevelManager.manager?.activeGhosts.Count ?? 0;
+        var lines = new[]
+        {
+            $"frame {frameMs:F2} ms  ({Raylib.GetFPS()} fps)",
+            $"draw calls {stats.DrawCalls}  sprites {stats.Sprites}  lights {stats.Lights}  glyphs {stats.Glyphs}",
+            $"objects {rt.Scenes.CountObjects()}  every-frame {rt.Moments.UpdateCount}  routines {rt.Routines.RunningCount}",
+            $"ghosts {ghosts}  scene {rt.Scenes.ActiveScene.Name}",
+        };
+        Raylib.DrawRectangle(8, 8, 560, 24 * lines.Length + 12, new Raylib_cs.Color(0, 0, 0, 170));
+        for (var i = 0; i < lines.Length; i++)
+        {
+            Raylib.DrawText(lines[i], 16, 14 + 24 * i, 20, Raylib_cs.Color.RayWhite);
+        }
+    }
+
+    private static void SaveScreenshot(string path, Log log)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var image = Raylib.LoadImageFromScreen();
+        if (!Raylib.ExportImage(image, full))
+        {
+            log.Error($"Screenshot could not be written to {full}");
+        }
+        else
+        {
+            log.Info($"Screenshot saved: {full}");
+        }
+        Raylib.UnloadImage(image);
+    }
+
     public void Dispose()
     {
+        ui?.Dispose();
+        world?.Dispose();
+        shaders?.Dispose();
+        textures?.Dispose();
+        audio.Dispose();
         if (windowOpen)
         {
             Raylib.CloseWindow();

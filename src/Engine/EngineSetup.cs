@@ -23,6 +23,7 @@ public static class EngineSetup
         AnimationSystem.Install(runtime);
         Tweens.Install(runtime);
         RenderingSystem.Install(runtime);
+        LightMapSettings.Of(runtime);
         UILayout.For(runtime);
         AudioSystem.Install(runtime, audioDevice);
     }

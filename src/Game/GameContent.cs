@@ -2,6 +2,7 @@ using Saltlight.Engine;
 using Saltlight.Engine.Content;
 using Saltlight.Engine.Physics2D;
 using Saltlight.Engine.Rendering;
+using Saltlight.Engine.UI;
 
 namespace Saltlight.Game;
 
@@ -16,6 +17,8 @@ public sealed class GameContent
         Loader = loader;
         Library = library;
     }
+
+    public const string DefaultFontName = "Quicksand-Medium";
 
     public ContentLoader Loader { get; }
     public ContentLibrary Library { get; }
@@ -55,6 +58,7 @@ public sealed class GameContent
                 }
             }
         }
+        UILayout.For(runtime).DefaultFont ??= library.Font(DefaultFontName);
         runtime.Scenes.SetSceneList(loader.SceneList);
         runtime.Scenes.AddSource(loader);
         var content = new GameContent(loader, library);

@@ -1,0 +1,71 @@
+using Raylib_cs;
+using Saltlight.Engine.Platform;
+
+namespace Saltlight.Desktop.Drawing;
+
+/// <summary>Textures by the engine's texture names, loaded from the assets folder on first use.</summary>
+internal sealed class TextureCache(string assetsFolder, Log log) : IDisposable
+{
+    private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+    private Texture2D white;
+    private bool whiteMade;
+
+    public Texture2D White
+    {
+        get
+        {
+            if (!whiteMade)
+            {
+                var image = Raylib.GenImageColor(4, 4, Raylib_cs.Color.White);
+                white = Raylib.LoadTextureFromImage(image);
+                Raylib.UnloadImage(image);
+                whiteMade = true;
+            }
+            return white;
+        }
+    }
+
+    public Texture2D? Get(string name)
+    {
+        if (textures.TryGetValue(name, out var t))
+        {
+            return t;
+        }
+        var path = Path.Combine(assetsFolder, name);
+        if (!File.Exists(path))
+        {
+            log.Error($"Texture {name} is missing ({path}); its sprites are not drawn");
+            textures[name] = null;
+            return null;
+        }
+        var tex = Raylib.LoadTexture(path);
+        if (tex.Id == 0)
+        {
+            log.Error($"Texture {name} could not be read");
+            textures[name] = null;
+            return null;
+        }
+        // Atlas regions sit two pixels apart: mipmaps would blend neighbours into tile edges, so plain
+        // bilinear filtering it is (the atlas is drawn at or a little below its size).
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        textures[name] = tex;
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in textures.Values)
+        {
+            if (t is { } tex)
+            {
+                Raylib.UnloadTexture(tex);
+            }
+        }
+        textures.Clear();
+        if (whiteMade)
+        {
+            Raylib.UnloadTexture(white);
+            whiteMade = false;
+        }
+    }
+}

@@ -1,0 +1,281 @@
+using System.Numerics;
+using Raylib_cs;
+using Saltlight.Engine.Platform;
+using Saltlight.Engine.Rendering;
+using EngineColor = Saltlight.Engine.Color;
+
+namespace Saltlight.Desktop.Drawing;
+
+/// <summary>
+/// Draws the engine's drawing list: the world into a picture the size of the camera's viewport, the
+/// night light map multiplied over it, the image effects in their order, then the picture onto the
+/// window inside the viewport rectangle (the bars around it stay black).
+/// </summary>
+internal sealed class WorldRenderer(TextureCache textures, ShaderCache shaders, DrawStats stats, Log log) : IDisposable
+{
+    private readonly QuadBatch batch = new(stats);
+    private RenderTexture2D world, light, effectA, effectB;
+    private int width, height;
+    private Vector2 center;
+    private float halfW, halfH, cos, sin;
+
+    public void Draw(DrawList list, LightMapSettings lightMap, int screenW, int screenH)
+    {
+        if (list.camera is null)
+        {
+            return;
+        }
+        var vp = list.viewport;
+        var x = (int)MathF.Round(vp.x * screenW);
+        var w = Math.Max(1, (int)MathF.Round(vp.width * screenW));
+        var h = Math.Max(1, (int)MathF.Round(vp.height * screenH));
+        var yTop = screenH - (int)MathF.Round((vp.y + vp.height) * screenH);
+        Ensure(w, h);
+        center = list.center;
+        halfH = list.orthographicSize;
+        halfW = halfH * w / h;
+        var rad = -list.angle * MathUtil.Deg2Rad;
+        cos = MathF.Cos(rad);
+        sin = MathF.Sin(rad);
+
+        Raylib.BeginTextureMode(world);
+        Raylib.ClearBackground(QuadBatch.ToRaylib(list.backgroundColor with { a = 1f }));
+        DrawItems(list);
+        batch.Flush();
+        Raylib.EndTextureMode();
+
+        if (lightMap.enabled)
+        {
+            DrawLightMap(list, lightMap.ambient);
+        }
+        var final = world;
+        var effects = list.ImageEffects;
+        for (var i = 0; i < effects.Count; i++)
+        {
+            var shader = shaders.Get(effects[i].shader);
+            if (shader is not { } s)
+            {
+                continue;
+            }
+            var target = final.Id == effectA.Id ? effectB : effectA;
+            Raylib.BeginTextureMode(target);
+            Raylib.BeginShaderMode(s);
+            shaders.Apply(s, effects[i]);
+            Raylib.DrawTextureRec(final.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
+            Raylib.EndShaderMode();
+            Raylib.EndTextureMode();
+            stats.DrawCalls++;
+            final = target;
+        }
+        Raylib.DrawTextureRec(final.Texture, new Rectangle(0, 0, w, -h), new Vector2(x, yTop), Raylib_cs.Color.White);
+        stats.DrawCalls++;
+    }
+
+    private Vector2 ToTarget(Vector2 p)
+    {
+        var d = p - center;
+        var cx = d.X * cos - d.Y * sin;
+        var cy = d.X * sin + d.Y * cos;
+        return new Vector2((cx / halfW + 1f) * 0.5f * width, (1f - cy / halfH) * 0.5f * height);
+    }
+
+    private void DrawItems(DrawList list)
+    {
+        Shader? current = null;
+        var items = list.Items;
+        for (var i = 0; i < items.Length; i++)
+        {
+            ref readonly var item = ref items[i];
+            var material = item.material;
+            var shader = material is null ? null : shaders.Get(material.shader);
+            if (shader?.Id != current?.Id)
+            {
+                batch.Flush();
+                if (current != null)
+                {
+                    Raylib.EndShaderMode();
+                }
+                if (shader is { } s)
+                {
+                    Raylib.BeginShaderMode(s);
+                }
+                current = shader;
+            }
+            if (shader is { } active && material != null)
+            {
+                batch.Flush();
+                shaders.Apply(active, material);
+            }
+            switch (item.kind)
+            {
+                case DrawItemKind.Sprite:
+                    DrawSprite(item);
+                    break;
+                case DrawItemKind.Line:
+                case DrawItemKind.Trail:
+                    DrawLine(list.PointsOf(item), item.loop);
+                    break;
+                case DrawItemKind.Particles:
+                    DrawParticles(item, list.ParticlesOf(item));
+                    break;
+            }
+        }
+        batch.Flush();
+        if (current != null)
+        {
+            Raylib.EndShaderMode();
+        }
+    }
+
+    private void DrawSprite(in DrawItem item)
+    {
+        if (item.texture is null || textures.Get(item.texture.name) is not { } tex)
+        {
+            return;
+        }
+        stats.Sprites++;
+        var tw = (float)tex.Width;
+        var th = (float)tex.Height;
+        var r = item.sourceRect;
+        var u0 = r.x / tw;
+        var u1 = (r.x + r.width) / tw;
+        var vTop = (th - (r.y + r.height)) / th;
+        var vBottom = (th - r.y) / th;
+        if (item.flipX)
+        {
+            (u0, u1) = (u1, u0);
+        }
+        if (item.flipY)
+        {
+            (vTop, vBottom) = (vBottom, vTop);
+        }
+        batch.Quad(tex, ToTarget(item.topLeft), ToTarget(item.bottomLeft), ToTarget(item.bottomRight), ToTarget(item.topRight),
+            new Vector2(u0, vTop), new Vector2(u1, vBottom), QuadBatch.ToRaylib(item.color));
+    }
+
+    private void DrawLine(ReadOnlySpan<LinePoint> points, bool loop)
+    {
+        if (points.Length < 2)
+        {
+            return;
+        }
+        var tex = textures.White;
+        var n = loop ? points.Length + 1 : points.Length;
+        for (var i = 0; i < n - 1; i++)
+        {
+            var a = points[i % points.Length];
+            var b = points[(i + 1) % points.Length];
+            var dir = b.position - a.position;
+            if (dir.LengthSquared() < 1e-10f)
+            {
+                continue;
+            }
+            var normal = Vector2.Normalize(new Vector2(-dir.Y, dir.X));
+            var na = normal * (a.width * 0.5f);
+            var nb = normal * (b.width * 0.5f);
+            var col = QuadBatch.ToRaylib(EngineColor.Lerp(a.color, b.color, 0.5f));
+            batch.Quad(tex, ToTarget(a.position + na), ToTarget(a.position - na), ToTarget(b.position - nb), ToTarget(b.position + nb),
+                Vector2.Zero, Vector2.One, col);
+        }
+    }
+
+    private void DrawParticles(in DrawItem item, ReadOnlySpan<ParticleQuad> quads)
+    {
+        Texture2D tex;
+        float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
+        if (item.sprite is { } sprite && textures.Get(sprite.texture.name) is { } t)
+        {
+            tex = t;
+            var r = sprite.rect;
+            u0 = r.x / t.Width;
+            u1 = (r.x + r.width) / t.Width;
+            v0 = (t.Height - (r.y + r.height)) / (float)t.Height;
+            v1 = (t.Height - r.y) / (float)t.Height;
+        }
+        else
+        {
+            tex = textures.White;
+        }
+        foreach (var q in quads)
+        {
+            var s = q.size * 0.5f;
+            batch.Quad(tex, ToTarget(q.position + new Vector2(-s, s)), ToTarget(q.position + new Vector2(-s, -s)),
+                ToTarget(q.position + new Vector2(s, -s)), ToTarget(q.position + new Vector2(s, s)),
+                new Vector2(u0, v0), new Vector2(u1, v1), QuadBatch.ToRaylib(q.color));
+        }
+    }
+
+    private void DrawLightMap(DrawList list, EngineColor ambient)
+    {
+        Raylib.BeginTextureMode(light);
+        Raylib.ClearBackground(QuadBatch.ToRaylib(ambient with { a = 1f }));
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        if (shaders.Get("SoftLight") is { } soft)
+        {
+            Raylib.BeginShaderMode(soft);
+        }
+        var tex = textures.White;
+        foreach (var l in list.Lights)
+        {
+            stats.Lights++;
+            var r = l.radius;
+            var c = l.color * l.intensity;
+            c.a = Math.Clamp(l.intensity, 0f, 1f);
+            batch.Quad(tex, ToTarget(l.position + new Vector2(-r, r)), ToTarget(l.position + new Vector2(-r, -r)),
+                ToTarget(l.position + new Vector2(r, -r)), ToTarget(l.position + new Vector2(r, r)),
+                Vector2.Zero, Vector2.One, QuadBatch.ToRaylib(c));
+        }
+        batch.Flush();
+        if (shaders.Get("SoftLight") is not null)
+        {
+            Raylib.EndShaderMode();
+        }
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+
+        Raylib.BeginTextureMode(world);
+        Raylib.BeginBlendMode(BlendMode.Multiplied);
+        Raylib.DrawTextureRec(light.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        stats.DrawCalls += 2;
+    }
+
+    private void Ensure(int w, int h)
+    {
+        if (w == width && h == height)
+        {
+            return;
+        }
+        Release();
+        width = w;
+        height = h;
+        world = Raylib.LoadRenderTexture(w, h);
+        light = Raylib.LoadRenderTexture(w, h);
+        effectA = Raylib.LoadRenderTexture(w, h);
+        effectB = Raylib.LoadRenderTexture(w, h);
+        foreach (var rt in new[] { world, light, effectA, effectB })
+        {
+            Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        }
+        if (world.Id == 0)
+        {
+            log.Error($"Could not make a {w}x{h} picture to draw into");
+        }
+    }
+
+    private void Release()
+    {
+        if (width == 0)
+        {
+            return;
+        }
+        Raylib.UnloadRenderTexture(world);
+        Raylib.UnloadRenderTexture(light);
+        Raylib.UnloadRenderTexture(effectA);
+        Raylib.UnloadRenderTexture(effectB);
+        width = height = 0;
+    }
+
+    public void Dispose() => Release();
+}

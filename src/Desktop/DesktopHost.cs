@@ -7,6 +7,7 @@ using Saltlight.Engine.Platform;
 using Saltlight.Engine.Rendering;
 using Saltlight.Engine.UI;
 using Saltlight.Game;
+using Saltlight.Game.Core;
 using Saltlight.Game.Level;
 
 namespace Saltlight.Desktop;
@@ -34,6 +35,9 @@ public sealed class DesktopHost : IDisposable
     private bool overlay;
     private float savedTimeScale = 1f;
     private float frameMs;
+    private int measuredFrames;
+    private double totalMs;
+    private long totalCalls;
 
     public DesktopHost(Options options) => this.options = options;
 
@@ -71,7 +75,7 @@ public sealed class DesktopHost : IDisposable
         shaders = new ShaderCache(log);
         world = new WorldRenderer(textures, shaders, stats, log);
         ui = new UIRenderer(textures, stats, log, name => content.Library.Sprite(name));
-        Sandbox.Add(runtime);
+        Sandbox.Add(runtime, options.Stress);
         StartGame(content);
 
         var frame = 0;
@@ -101,18 +105,32 @@ public sealed class DesktopHost : IDisposable
             {
                 DrawOverlay();
             }
+            // Everything queued goes out now: the screenshot reads the finished picture, and the
+            // frame's work is measured without the wait for the next frame.
+            Rlgl.DrawRenderBatchActive();
             frame++;
             var last = options.Frames >= 0 && frame >= options.Frames;
             if (last && options.Screenshot != null)
             {
                 SaveScreenshot(options.Screenshot, log);
             }
-            Raylib.EndDrawing();
             frameMs = (float)(clock.Elapsed.TotalMilliseconds - started);
+            Raylib.EndDrawing();
+            if (frame > 30)
+            {
+                measuredFrames++;
+                totalMs += frameMs;
+                totalCalls += stats.DrawCalls;
+            }
             if (last)
             {
                 break;
             }
+        }
+        if (measuredFrames > 0)
+        {
+            Console.WriteLine(FormattableString.Invariant(
+                $"Frames measured: {measuredFrames}; work per frame {totalMs / measuredFrames:F2} ms; draw calls per frame {(double)totalCalls / measuredFrames:F1}; sprites {stats.Sprites}"));
         }
         return 0;
     }
@@ -125,18 +143,20 @@ public sealed class DesktopHost : IDisposable
             scenes.LoadNow(Sandbox.SceneName);
             return;
         }
+        if (options.Scene is { } scene)
+        {
+            if (scenes.LoadNow(scene))
+            {
+                return;
+            }
+            runtime.Log.Error($"Scene {scene} could not be shown");
+        }
         if (options.Autoplay)
         {
             runtime.Log.Info("The autoplay bot is not available yet; starting the game normally");
         }
-        if (options.Level is { } level && content.Loader.CanBuild($"Level{level}"))
-        {
-            if (scenes.LoadNow($"Level{level}"))
-            {
-                return;
-            }
-        }
-        if (content.Loader.CanBuild("Boot") && scenes.LoadNow("Boot"))
+        // The boot loads and merges the progress, then opens the title or the level asked for.
+        if (content.Loader.CanBuild("Boot") && GameBoot.Start(runtime, options.Level, options.Stage))
         {
             return;
         }

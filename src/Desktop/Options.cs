@@ -12,6 +12,8 @@ public sealed class Options
     public int Frames { get; private set; } = -1;
     public bool Autoplay { get; private set; }
     public bool Sandbox { get; private set; }
+    public int Stress { get; private set; }
+    public string? Scene { get; private set; }
     public bool Help { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
@@ -28,6 +30,8 @@ public sealed class Options
           --frames N           run N frames, then exit (default with --screenshot: 120)
           --size WxH           window size (default 1280x720)
           --sandbox            show the engine sandbox scene instead of the game
+          --scene NAME         show the scene content/scenes/NAME.json (e.g. Sandbox)
+          --stress N           the sandbox with N more sprites; prints frame time and draw calls at exit
           --autoplay           let the bot play the level (with --level)
           --help               show this text
 
@@ -68,6 +72,8 @@ public sealed class Options
                 case "--frames": o.Frames = NextInt(); break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--sandbox": o.Sandbox = true; break;
+                case "--scene": o.Scene = Next(); break;
+                case "--stress": o.Stress = NextInt(); o.Sandbox = true; break;
                 case "--size":
                     {
                         var parts = Next().Split('x');

@@ -18,10 +18,26 @@ namespace Saltlight.Desktop;
 /// </summary>
 internal static class Sandbox
 {
-    public const string SceneName = "Sandbox";
+    public const string SceneName = "CodeSandbox";
 
-    public static void Add(Runtime runtime) =>
-        runtime.Scenes.AddSource(new CodeSceneSource().Add(SceneName, Build));
+    public static void Add(Runtime runtime, int extraSprites = 0) =>
+        runtime.Scenes.AddSource(new CodeSceneSource().Add(SceneName, rt =>
+        {
+            Build(rt);
+            Crowd(rt, extraSprites);
+        }));
+
+    /// <summary>Many bushes and flowers from one atlas, to see how the drawing batches.</summary>
+    private static void Crowd(Runtime rt, int count)
+    {
+        var random = new Rng(7);
+        for (var i = 0; i < count; i++)
+        {
+            var at = new Vector2(random.Range(-8.5f, 8.5f), random.Range(-4.8f, 4.8f));
+            var o = Prop(rt, "Crowd", i % 2 == 0 ? "world/bush" : "world/salt_bag", at);
+            o.Transform.LocalScale = new Vector3(0.35f, 0.35f, 1f);
+        }
+    }
 
     private static void Build(Runtime rt)
     {

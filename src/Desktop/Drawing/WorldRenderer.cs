@@ -149,8 +149,42 @@ internal sealed class WorldRenderer(TextureCache textures, ShaderCache shaders, 
         {
             (vTop, vBottom) = (vBottom, vTop);
         }
+        var color = QuadBatch.ToRaylib(item.color);
+        if (item.drawMode == SpriteDrawMode.Tiled && item.sprite is { } sprite && sprite.size.X > 0 && sprite.size.Y > 0)
+        {
+            DrawTiled(item, tex, sprite.size, new Vector2(u0, vTop), new Vector2(u1, vBottom), color);
+            return;
+        }
         batch.Quad(tex, ToTarget(item.topLeft), ToTarget(item.bottomLeft), ToTarget(item.bottomRight), ToTarget(item.topRight),
-            new Vector2(u0, vTop), new Vector2(u1, vBottom), QuadBatch.ToRaylib(item.color));
+            new Vector2(u0, vTop), new Vector2(u1, vBottom), color);
+    }
+
+    /// <summary>Repeats the picture over the drawn size, whole tiles from the bottom-left, the last ones cut.</summary>
+    private void DrawTiled(in DrawItem item, Texture2D tex, Vector2 tile, Vector2 uvTl, Vector2 uvBr, Raylib_cs.Color color)
+    {
+        var nx = Math.Max(1e-3f, item.size.X / tile.X);
+        var ny = Math.Max(1e-3f, item.size.Y / tile.Y);
+        var right = item.bottomRight - item.bottomLeft;
+        var up = item.topLeft - item.bottomLeft;
+        for (var j = 0; j < MathF.Ceiling(ny); j++)
+        {
+            var fy0 = j / ny;
+            var fy1 = Math.Min(1f, (j + 1) / ny);
+            var cutY = (fy1 - fy0) * ny;
+            for (var i = 0; i < MathF.Ceiling(nx); i++)
+            {
+                var fx0 = i / nx;
+                var fx1 = Math.Min(1f, (i + 1) / nx);
+                var cutX = (fx1 - fx0) * nx;
+                var bl = item.bottomLeft + right * fx0 + up * fy0;
+                var br = item.bottomLeft + right * fx1 + up * fy0;
+                var tl = item.bottomLeft + right * fx0 + up * fy1;
+                var tr = item.bottomLeft + right * fx1 + up * fy1;
+                var u1 = uvTl.X + (uvBr.X - uvTl.X) * cutX;
+                var v0 = uvBr.Y - (uvBr.Y - uvTl.Y) * cutY;
+                batch.Quad(tex, ToTarget(tl), ToTarget(bl), ToTarget(br), ToTarget(tr), new Vector2(uvTl.X, v0), new Vector2(u1, uvBr.Y), color);
+            }
+        }
     }
 
     private void DrawLine(ReadOnlySpan<LinePoint> points, bool loop)

@@ -132,7 +132,7 @@ public class MusicCueTests
     {
         using var rig = new MusicRig();
         var m = rig.Player;
-        rig.TimeOfDay = Level.TimeOfDay.Night;
+        rig.TimeOfDay = Saltlight.Game.Level.TimeOfDay.Night;
         m.nightBars = 8f;
         m.nightMusic = Dc(0.25f, 16.0, "night");
         m.ghostMusic = Dc(0.0625f, 16.0, "ghost");

@@ -1,6 +1,7 @@
 using Saltlight.Engine.Animation;
 using Saltlight.Engine.Hosting;
 using Saltlight.Engine.Scenes;
+using Saltlight.Game.Player;
 
 namespace Saltlight.Game.Tests.Player;
 
@@ -16,6 +17,8 @@ public sealed class PlayerAnimationTests
         Assert.True(host.Runtime.Scenes.LoadNow("Level1"));
         var player = host.Runtime.Scenes.FindWithTag("Player")!;
         var anim = player.GetComponent<Animator>()!;
+        // The poses are driven by hand here; the movement would set the same parameters every frame.
+        player.GetComponent<PlayerMove>()!.Enabled = false;
         host.Frames(2);
         return (host, player, anim);
     }
@@ -72,6 +75,26 @@ public sealed class PlayerAnimationTests
     }
 
     [Fact]
+    public void Walking_to_a_point_runs_brakes_in_the_walk_pose_and_stands_facing_the_way_it_went()
+    {
+        var (host, player, anim) = Rig();
+        using (host)
+        {
+            var move = player.GetComponent<PlayerMove>()!;
+            move.Enabled = true;
+            var sprites = player.Transform.Find("Sprites")!;
+            var start = player.Transform.Position2D;
+            move.SetWalkTarget(start + new System.Numerics.Vector2(-6f, -1f));
+            host.Frames(30);
+            Assert.Equal("Run", anim.GetCurrentStateInfo(0).name);
+            Assert.Equal(-1f, sprites.LocalScale.X);
+            host.Until(() => anim.GetCurrentStateInfo(0).IsName("Walk"), 200, "the walk pose while braking");
+            host.Until(() => anim.GetCurrentStateInfo(0).IsName("Idle"), 300, "standing at the target");
+            Assert.Equal(-1f, sprites.LocalScale.X);
+        }
+    }
+
+    [Fact]
     public void The_controller_has_the_movement_parameters_and_the_layers_it_weights()
     {
         var (host, _, anim) = Rig();
@@ -81,7 +104,7 @@ public sealed class PlayerAnimationTests
             {
                 Assert.True(anim.HasParameter(p), p);
             }
-            Assert.Equal(12, anim.layerCount); // layers 5 to 9 are weighted by the movement, 10 and 11 by salt
+            Assert.Equal(13, anim.layerCount); // 5 to 9 weighted by the movement, 10 and 11 by salt, 3 and 12 by night
         }
     }
 }

@@ -253,6 +253,8 @@ public sealed class DesktopHost : IDisposable
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        // Whatever is still batched (the world picture, when no interface is drawn after it) goes to the screen first.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         if (!Raylib.ExportImage(image, full))
         {

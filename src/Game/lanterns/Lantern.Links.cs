@@ -1,4 +1,5 @@
 using System.Numerics;
+using Saltlight.Engine.Rendering;
 using Saltlight.Game.Player;
 using Saltlight.Game.Player.Navigation;
 
@@ -40,5 +41,11 @@ public partial class Lantern
         grid?.RecalculateLightArea(centre, radius);
     }
 
-    private static void SetCameraFollow(bool on) => _ = on;
+    private void SetCameraFollow(bool on)
+    {
+        if (Camera.Main(Runtime)?.GetComponent<CameraFollow>() is { } follow)
+        {
+            follow.Enabled = on;
+        }
+    }
 }

@@ -62,6 +62,8 @@ public sealed class DesktopHost : IDisposable
         windowOpen = true;
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
+        // Mirrored figures (a negative scale) wind their quads the other way; nothing here is 3D.
+        Rlgl.DisableBackfaceCulling();
         runtime.Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
         var device = audio.Open(log);

@@ -96,7 +96,7 @@ public sealed class DesktopHost : IDisposable
             ScriptedPresses(feed, frame, h);
             if (!pausedByFocus)
             {
-                runtime.Step(options.Screenshot != null ? 1f / 60f : dt);
+                runtime.Step(options.Scripted ? 1f / 60f : dt);
             }
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -215,8 +215,8 @@ public sealed class DesktopHost : IDisposable
     {
         var focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         everFocused |= focused;
-        // Screenshot runs and virtual screens may never focus the window: only pause after real focus.
-        var shouldPause = everFocused && !focused && options.Screenshot is null;
+        // Scripted runs and virtual screens may never focus the window: only pause after real focus.
+        var shouldPause = everFocused && !focused && !options.Scripted;
         if (shouldPause == pausedByFocus)
         {
             return;

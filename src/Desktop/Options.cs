@@ -23,6 +23,12 @@ public sealed class Options
     public int Height { get; private set; } = 720;
     public string? Error { get; private set; }
 
+    /// <summary>
+    /// A run driven by frame numbers (screenshots, scripted presses): it steps a fixed 1/60 s a
+    /// frame, so a press at frame F lands at the same game time however fast the window draws.
+    /// </summary>
+    public bool Scripted => Screenshot != null || Shots.Count > 0 || Taps.Count > 0;
+
     public const string Usage = """
         Saltlight — a touch-driven adventure of lanterns, salt and ghosts.
 
@@ -41,6 +47,7 @@ public sealed class Options
           --autoplay           let the bot play the level (with --level)
           --help               show this text
 
+        With --screenshot, --shot or --tap every frame is 1/60 s of game time (frame 60 is 1 s in).
         Keys: F11 or Alt+Enter fullscreen, F3 debug overlay, Esc pause.
         Without a display run under a virtual screen:
           xvfb-run -a -s "-screen 0 1280x720x24" ./run.sh

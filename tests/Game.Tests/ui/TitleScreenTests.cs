@@ -1,4 +1,5 @@
 using System.Numerics;
+using Saltlight.Engine.Input;
 using Saltlight.Engine.UI;
 using Saltlight.Game.Core;
 using Saltlight.Game.Tests.Core;
@@ -246,5 +247,52 @@ public sealed class TitleScreenTests
         g.Tap("TitleCanvas/SettingsButton", 20);
         Assert.True(g.Object("TitleCanvas/SettingsWindow").ActiveSelf);
         Assert.False(g.Object("TitleCanvas/LevelWindow").ActiveSelf);
+    }
+
+    /// <summary>A left-button click through the raw feed, as the window sends it: moved there, pressed, released.</summary>
+    private static void Click(GameHarness g, Vector2 point, int holdFrames = 6, int framesAfter = 20)
+    {
+        var feed = g.Runtime.GetService<InputState>()!.Feed;
+        feed.MouseMove(point);
+        feed.MouseButton(0, true);
+        g.Host.Frames(holdFrames);
+        feed.MouseButton(0, false);
+        g.Host.Frames(framesAfter);
+    }
+
+    [Fact]
+    public void Mouse_clicks_skip_the_intro_then_open_the_map_then_the_first_chapter()
+    {
+        using var g = Title();
+        var controller = g.Get<TitleStart>("Controller");
+        var window = g.Object("TitleCanvas/LevelWindow");
+        var panel = g.Get<UIRect>(Panel);
+        var closedAt = panel.anchoredPosition;
+        Assert.NotEqual(Vector2.Zero, closedAt);
+        // Where chapter 1 sits in a 1280×720 window (x 200, y 330 from the top).
+        var chapter1 = new Vector2(200f, 720f - 330f);
+
+        // Seven seconds in, the intro is still running: a click only skips it.
+        g.Host.Seconds(7f);
+        Click(g, chapter1);
+        Assert.True(controller.TapToStartActive);
+        Assert.False(window.ActiveSelf);
+
+        // The next click is the tap to start: it opens the map and is not also a press on chapter 1.
+        Click(g, chapter1);
+        Assert.True(window.ActiveSelf);
+        Assert.True(g.Object(Map + "/Chapter1").ActiveInHierarchy);
+        Assert.True(g.Get<UIRect>(Map + "/Chapter1").ScreenRect.Contains(chapter1));
+        Assert.Equal(closedAt, panel.anchoredPosition);
+
+        // On the open map the same click reaches the chapter and slides its panel in.
+        Click(g, chapter1);
+        Assert.Equal(Vector2.Zero, panel.anchoredPosition);
+        Assert.Equal("Chapter 1", g.Get<UIText>(Panel + "/Number").text);
+        Assert.Equal("The First Wick", g.Get<UIText>(Panel + "/ChapterTitle").text);
+
+        Click(g, g.Get<UIRect>(Panel + "/Start").ScreenRect.center, 6, 0);
+        g.UntilScene("LoadingScreen", 90);
+        Assert.Equal(1, g.Manager.currentLevelIndex);
     }
 }

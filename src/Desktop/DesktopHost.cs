@@ -7,6 +7,7 @@ using Saltlight.Engine.Platform;
 using Saltlight.Engine.Rendering;
 using Saltlight.Engine.UI;
 using Saltlight.Game;
+using Saltlight.Game.Core;
 using Saltlight.Game.Level;
 
 namespace Saltlight.Desktop;
@@ -61,6 +62,8 @@ public sealed class DesktopHost : IDisposable
         windowOpen = true;
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
+        // Mirrored figures (a negative scale) wind their quads the other way; nothing here is 3D.
+        Rlgl.DisableBackfaceCulling();
         runtime.Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
         var device = audio.Open(log);
@@ -88,10 +91,12 @@ public sealed class DesktopHost : IDisposable
             var h = Raylib.GetRenderHeight();
             runtime.Screen.SetSize(w, h);
             UpdateFocus();
-            inputPump.Pump(runtime.Service<InputState>().Feed, h);
+            var feed = runtime.Service<InputState>().Feed;
+            inputPump.Pump(feed, h);
+            ScriptedPresses(feed, frame, h);
             if (!pausedByFocus)
             {
-                runtime.Step(options.Screenshot != null ? 1f / 60f : dt);
+                runtime.Step(options.Scripted ? 1f / 60f : dt);
             }
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -112,6 +117,13 @@ public sealed class DesktopHost : IDisposable
             if (last && options.Screenshot != null)
             {
                 SaveScreenshot(options.Screenshot, log);
+            }
+            foreach (var (file, at) in options.Shots)
+            {
+                if (at == frame)
+                {
+                    SaveScreenshot(file, log);
+                }
             }
             frameMs = (float)(clock.Elapsed.TotalMilliseconds - started);
             Raylib.EndDrawing();
@@ -154,19 +166,35 @@ public sealed class DesktopHost : IDisposable
         {
             runtime.Log.Info("The autoplay bot is not available yet; starting the game normally");
         }
-        if (options.Level is { } level && content.Loader.CanBuild($"Level{level}"))
-        {
-            if (scenes.LoadNow($"Level{level}"))
-            {
-                return;
-            }
-        }
-        if (content.Loader.CanBuild("Boot") && scenes.LoadNow("Boot"))
+        // The boot loads and merges the progress, then opens the title or the level asked for.
+        if (content.Loader.CanBuild("Boot") && GameBoot.Start(runtime, options.Level, options.Stage))
         {
             return;
         }
         runtime.Log.Error("The game's scenes could not be loaded; showing the sandbox");
         scenes.LoadNow(Sandbox.SceneName);
+    }
+
+    /// <summary>Presses from the command line, held for a few frames so that no frame misses them.</summary>
+    private void ScriptedPresses(InputFeed feed, int frame, int framebufferHeight)
+    {
+        var scale = Raylib.GetWindowScaleDPI();
+        foreach (var (x, y, start, hold) in options.Taps)
+        {
+            var pos = new System.Numerics.Vector2(x * scale.X, framebufferHeight - y * scale.Y);
+            if (frame >= start && frame < start + hold)
+            {
+                feed.MouseMove(pos);
+            }
+            if (frame == start)
+            {
+                feed.MouseButton(0, true);
+            }
+            else if (frame == start + hold)
+            {
+                feed.MouseButton(0, false);
+            }
+        }
     }
 
     private void HandleWindowKeys()
@@ -187,8 +215,8 @@ public sealed class DesktopHost : IDisposable
     {
         var focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         everFocused |= focused;
-        // Screenshot runs and virtual screens may never focus the window: only pause after real focus.
-        var shouldPause = everFocused && !focused && options.Screenshot is null;
+        // Scripted runs and virtual screens may never focus the window: only pause after real focus.
+        var shouldPause = everFocused && !focused && !options.Scripted;
         if (shouldPause == pausedByFocus)
         {
             return;
@@ -227,6 +255,8 @@ public sealed class DesktopHost : IDisposable
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        // Whatever is still batched (the world picture, when no interface is drawn after it) goes to the screen first.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         if (!Raylib.ExportImage(image, full))
         {

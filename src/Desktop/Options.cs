@@ -14,10 +14,20 @@ public sealed class Options
     public bool Sandbox { get; private set; }
     public int Stress { get; private set; }
     public string? Scene { get; private set; }
+    /// <summary>Scripted presses: window pixels (top-left origin), the frame it starts, how many frames it is held.</summary>
+    public List<(float x, float y, int frame, int hold)> Taps { get; } = new();
+    /// <summary>Extra screenshots during the run: file and frame.</summary>
+    public List<(string file, int frame)> Shots { get; } = new();
     public bool Help { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public string? Error { get; private set; }
+
+    /// <summary>
+    /// A run driven by frame numbers (screenshots, scripted presses): it steps a fixed 1/60 s a
+    /// frame, so a press at frame F lands at the same game time however fast the window draws.
+    /// </summary>
+    public bool Scripted => Screenshot != null || Shots.Count > 0 || Taps.Count > 0;
 
     public const string Usage = """
         Saltlight — a touch-driven adventure of lanterns, salt and ghosts.
@@ -32,9 +42,12 @@ public sealed class Options
           --sandbox            show the engine sandbox scene instead of the game
           --scene NAME         show the scene content/scenes/NAME.json (e.g. Sandbox)
           --stress N           the sandbox with N more sprites; prints frame time and draw calls at exit
+          --tap X,Y,F[,H]      press the mouse at window pixel X,Y (from the top-left) at frame F for H frames
+          --shot FILE,F        also save a screenshot at frame F (may be given several times)
           --autoplay           let the bot play the level (with --level)
           --help               show this text
 
+        With --screenshot, --shot or --tap every frame is 1/60 s of game time (frame 60 is 1 s in).
         Keys: F11 or Alt+Enter fullscreen, F3 debug overlay, Esc pause.
         Without a display run under a virtual screen:
           xvfb-run -a -s "-screen 0 1280x720x24" ./run.sh
@@ -73,6 +86,35 @@ public sealed class Options
                 case "--autoplay": o.Autoplay = true; break;
                 case "--sandbox": o.Sandbox = true; break;
                 case "--scene": o.Scene = Next(); break;
+                case "--tap":
+                    {
+                        var parts = Next().Split(',');
+                        if (parts.Length is 3 or 4 && float.TryParse(parts[0], CultureInfo.InvariantCulture, out var tx) && float.TryParse(parts[1], CultureInfo.InvariantCulture, out var ty)
+                            && int.TryParse(parts[2], CultureInfo.InvariantCulture, out var tf))
+                        {
+                            var hold = parts.Length == 4 && int.TryParse(parts[3], CultureInfo.InvariantCulture, out var th) ? th : 6;
+                            o.Taps.Add((tx, ty, tf, Math.Max(1, hold)));
+                        }
+                        else
+                        {
+                            o.Error ??= "--tap needs X,Y,FRAME[,HOLD]";
+                        }
+                        break;
+                    }
+                case "--shot":
+                    {
+                        var text = Next();
+                        var comma = text.LastIndexOf(',');
+                        if (comma > 0 && int.TryParse(text[(comma + 1)..], CultureInfo.InvariantCulture, out var sf))
+                        {
+                            o.Shots.Add((text[..comma], sf));
+                        }
+                        else
+                        {
+                            o.Error ??= "--shot needs FILE,FRAME";
+                        }
+                        break;
+                    }
                 case "--stress": o.Stress = NextInt(); o.Sandbox = true; break;
                 case "--size":
                     {

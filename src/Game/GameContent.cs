@@ -19,6 +19,7 @@ public sealed class GameContent
     }
 
     public const string DefaultFontName = "Quicksand-Medium";
+    public const string TitleScene = "TitleScreen";
 
     public ContentLoader Loader { get; }
     public ContentLibrary Library { get; }
@@ -60,6 +61,10 @@ public sealed class GameContent
         }
         UILayout.For(runtime).DefaultFont ??= library.Font(DefaultFontName);
         runtime.Scenes.SetSceneList(loader.SceneList);
+        if (loader.CanBuild(TitleScene))
+        {
+            runtime.Scenes.FallbackScene = TitleScene;
+        }
         runtime.Scenes.AddSource(loader);
         var content = new GameContent(loader, library);
         runtime.SetService(content);

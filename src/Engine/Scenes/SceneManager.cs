@@ -31,6 +31,8 @@ public sealed class SceneManager
     /// <summary>Holds objects marked to survive scene loads (the game manager, a handed-over music player).</summary>
     public Scene Survivors { get; }
     public IReadOnlyList<string> SceneList => sceneList;
+    /// <summary>Where a scene that fails to build sends the game instead (the title screen).</summary>
+    public string? FallbackScene { get; set; }
     public int SceneCount => sceneList.Count;
     internal bool BuildSuspended => buildSuspended > 0;
 
@@ -114,6 +116,13 @@ public sealed class SceneManager
             buildSuspended--;
             scene.IsLoaded = true;
             runtime.Time.OnSceneLoaded();
+            // A broken scene must not leave the player in an empty world: go to the fallback
+            // (the title screen) at the end of this frame, unless the fallback itself is broken.
+            if (FallbackScene is { } fallback && fallback != name)
+            {
+                runtime.Log.Error($"Going to {fallback} instead");
+                pendingLoad = fallback;
+            }
             return false;
         }
         buildSuspended--;

@@ -22,6 +22,20 @@ internal static class UIBindings
                 continue;
             }
             var method = NamedCalls.Find(target.GetType(), op);
+            if (method is null && target.owner != null)
+            {
+                // Content names the target object, which makes the reference its first component (the
+                // transform); the operation is then looked for on the object's other components.
+                foreach (var c in target.owner.Components)
+                {
+                    if (NamedCalls.Find(c.GetType(), op) is { } m)
+                    {
+                        target = c;
+                        method = m;
+                        break;
+                    }
+                }
+            }
             if (method is null)
             {
                 owner.Log.Error($"{owner.Object.Path}: {target.GetType().Name} has no operation '{op}'");

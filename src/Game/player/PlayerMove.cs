@@ -471,9 +471,17 @@ public sealed partial class PlayerMove : Component
         running = false;
     }
 
-    protected override void OnContactBegin(Contact2D contact) => ContactFade(contact);
+    protected override void OnContactBegin(Contact2D contact)
+    {
+        ContactFade(contact);
+        ActionsOnContactBegin(contact);
+    }
 
-    protected override void OnContactStay(Contact2D contact) => ContactFade(contact);
+    protected override void OnContactStay(Contact2D contact)
+    {
+        ContactFade(contact);
+        ActionsOnContactStay(contact);
+    }
 
     // Walking into a wall fades the marker and stops the character where it stands.
     private void ContactFade(Contact2D contact)

@@ -180,4 +180,17 @@ public class SceneTests
         Assert.Contains(t.Runtime.Log.Errors, e => e.Contains("Nowhere"));
         Assert.NotNull(t.Runtime.Scenes.Find("Still"));
     }
+
+    [Fact]
+    public void ASceneThatFailsToBuildSendsTheGameToTheFallback()
+    {
+        using var t = new TestRuntime();
+        t.Scenes.Add("Broken", _ => throw new InvalidOperationException("scenes/Broken.json:3: Lantern: unknown component Lantren"));
+        t.Scenes.Add("Title", rt => new SceneObject(rt, "Logo"));
+        t.Runtime.Scenes.FallbackScene = "Title";
+        t.Runtime.Scenes.LoadScene("Broken");
+        t.Host.Frames(2);
+        Assert.Equal("Title", t.Runtime.Scenes.ActiveScene.Name);
+        Assert.Contains(t.Runtime.Log.Errors, e => e.Contains("unknown component Lantren"));
+    }
 }

@@ -18,7 +18,10 @@ public sealed class RestartTests
             Level.timeOfDay = TimeOfDay.Night;
             Scene.PutPlayer(Scene.At(0, 0));
             Player = Scene.Player.AddComponent<PlayerMove>();
-            Level.trees = [Tree(), Tree(), Tree()];
+            var trees = new[] { Tree(), Tree(), Tree() };
+            Scene.Host.Frame(); // the level manager's own start-up first
+            Level.timeOfDay = TimeOfDay.Night;
+            Level.trees = trees;
             Level.treesSaved = new bool[3];
             TreeScript.SetGroups([3], 5);
         }

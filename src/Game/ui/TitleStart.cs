@@ -1,0 +1,327 @@
+using Saltlight.Engine;
+using Saltlight.Engine.Animation;
+using Saltlight.Engine.Audio;
+using Saltlight.Engine.Input;
+using Saltlight.Engine.Rendering;
+using Saltlight.Engine.Scenes;
+using Saltlight.Engine.Timing;
+using Saltlight.Engine.Tweening;
+using Saltlight.Engine.UI;
+using Saltlight.Game.Core;
+
+namespace Saltlight.Game.UI;
+
+/// <summary>
+/// The title screen: a slow camera move over the night village, the title and the tap-to-start
+/// prompt fading in, a tap that opens the chapter map, the cloud switch and the wipe of the saved
+/// progress. A tap or click during the intro skips it.
+/// </summary>
+public sealed class TitleStart : Component
+{
+    public const float TitleAt = 8f;
+    public const float PromptAt = 10f;
+
+    public Material[] materialsToChange = [];
+    public Color nightColor = Color.Black;
+    public Curve? camSizeCurve;
+    public CanvasGroup? titleUI;
+    public SceneObject? tapToStartText;
+    public CanvasGroup? tapToStartGroup;
+    public SceneObject? levelUI;
+    public UIWindow? levelUIAnim;
+    public AudioSource? source;
+    public AudioClip? startClip;
+    public UIImage? fadePlane;
+    public LevelMapButtons? levelMapButtons;
+    public float timePassed;
+    public Camera? cam;
+    public bool tapToPlay;
+    /// <summary>Shows the player's cloud choice when the title opens.</summary>
+    public UIToggle? cloudToggle;
+    public UIWindow? settingsWindow;
+    public UIWindow? confirmDeleteWindow;
+
+    private bool tapToStartActive;
+    private CloudSaveService? cloud;
+    private bool listeningLoad;
+    private bool listeningSave;
+    private bool listeningRestart;
+
+    public bool TapToStartActive
+    {
+        get => tapToStartActive;
+        set => tapToStartActive = value;
+    }
+
+    private float IntroLength => camSizeCurve is { length: > 0 } c ? c.lastTime : 0f;
+
+    protected override void Start()
+    {
+        foreach (var m in materialsToChange)
+        {
+            if (m != null)
+            {
+                m.color = nightColor;
+            }
+        }
+        if (tapToStartGroup != null)
+        {
+            tapToStartGroup.alpha = 0f;
+        }
+        if (fadePlane != null)
+        {
+            fadePlane.Object.SetActive(true);
+            Tween.Alpha(fadePlane, 0f, 4f).SetDelay(1f).SetOnComplete(HideFadePlane);
+        }
+        cloud = CloudSaveService.For(Runtime);
+        cloudToggle?.SetIsOnWithoutNotify(CloudSaveService.ReadSwitch(Runtime.Settings));
+    }
+
+    private void HideFadePlane() => fadePlane?.Object.SetActive(false);
+
+    protected override void Update()
+    {
+        var input = Runtime.GetService<InputState>();
+        var end = IntroLength;
+        if (timePassed < end)
+        {
+            timePassed += Time.deltaTime;
+            if (cam != null)
+            {
+                cam.orthographicSize = camSizeCurve!.Evaluate(timePassed);
+            }
+            if (timePassed >= TitleAt && titleUI != null && !titleUI.Object.ActiveSelf)
+            {
+                titleUI.Object.SetActive(true);
+                Tween.Alpha(titleUI, 1f, 2f);
+            }
+            if (timePassed >= PromptAt && tapToStartGroup != null && tapToStartGroup.alpha < 1f && !Tween.IsTweening(tapToStartGroup.Object))
+            {
+                tapToStartText?.SetActive(true);
+                Tween.Alpha(tapToStartGroup, 1f, 1f).SetOnComplete(() => tapToStartActive = true);
+            }
+            if (input != null && (input.GetMouseButtonDown(0) || TouchBegan(input, out _)))
+            {
+                SkipIntro();
+            }
+            return;
+        }
+        if (cam != null && camSizeCurve is { length: > 0 })
+        {
+            cam.orthographicSize = camSizeCurve[camSizeCurve.length - 1].value;
+        }
+        if (input is null || levelUI is null || levelUI.ActiveSelf || !tapToStartActive)
+        {
+            return;
+        }
+        if (TouchBegan(input, out var finger) && !input.IsPointerOverUI(finger) && UIEventSystem.For(Runtime).Selected is null)
+        {
+            if (levelUIAnim != null)
+            {
+                OpenWindow(levelUIAnim);
+            }
+            else
+            {
+                levelUI.SetActive(true);
+            }
+            tapToStartText?.SetActive(false);
+            tapToStartActive = false;
+            if (source != null && startClip != null)
+            {
+                source.PlayOneShot(startClip);
+            }
+        }
+    }
+
+    private static bool TouchBegan(InputState input, out int finger)
+    {
+        for (var i = 0; i < input.touchCount; i++)
+        {
+            var t = input.GetTouch(i);
+            if (t.phase == TouchPhase.Began)
+            {
+                finger = t.fingerId;
+                return true;
+            }
+        }
+        finger = -1;
+        return false;
+    }
+
+    private void SkipIntro()
+    {
+        timePassed = IntroLength;
+        tapToStartActive = true;
+        if (tapToStartGroup != null)
+        {
+            Tween.Cancel(tapToStartGroup.Object);
+            tapToStartText?.SetActive(true);
+            tapToStartGroup.alpha = 1f;
+        }
+        if (fadePlane != null)
+        {
+            Tween.Cancel(fadePlane.Object);
+            fadePlane.Object.SetActive(false);
+        }
+        if (titleUI != null)
+        {
+            Tween.Cancel(titleUI.Object);
+            titleUI.Object.SetActive(true);
+            titleUI.alpha = 1f;
+        }
+    }
+
+    // ---- windows ----
+
+    public void OpenWindow(UIWindow windowAnim)
+    {
+        windowAnim.Object.SetActive(true);
+        windowAnim.Open = true;
+    }
+
+    public void CloseWindow(UIWindow windowAnim) => StartRoutine(Close(windowAnim));
+
+    private static IEnumerator<Wait> Close(UIWindow window)
+    {
+        window.Open = false;
+        yield return Wait.Seconds(0.25f);
+        window.Object.SetActive(false);
+    }
+
+    // Buttons call operations without arguments; these name the window.
+    public void OpenSettings() => OpenIfSet(settingsWindow);
+    public void CloseSettings() => CloseIfSet(settingsWindow);
+    public void AskDeleteData() => OpenIfSet(confirmDeleteWindow);
+    public void CancelDeleteData() => CloseIfSet(confirmDeleteWindow);
+
+    public void CloseLevelWindow()
+    {
+        CloseIfSet(levelUIAnim);
+        tapToStartText?.SetActive(true);
+        tapToStartActive = true;
+    }
+
+    private void OpenIfSet(UIWindow? w)
+    {
+        if (w != null)
+        {
+            OpenWindow(w);
+        }
+    }
+
+    private void CloseIfSet(UIWindow? w)
+    {
+        if (w != null && w.Object.ActiveSelf)
+        {
+            CloseWindow(w);
+        }
+    }
+
+    // ---- wipe ----
+
+    /// <summary>Fades to black, wipes the progress here and in the cloud, and reopens the title once the cloud save is reported.</summary>
+    public void DeleteData()
+    {
+        if (fadePlane != null)
+        {
+            Tween.Cancel(fadePlane.Object);
+            fadePlane.Object.SetActive(true);
+            var c = fadePlane.color;
+            c.a = 0f;
+            fadePlane.color = c;
+            Tween.Alpha(fadePlane, 1f, 1f);
+        }
+        Invoke(nameof(WipeProgress), 1f);
+    }
+
+    /// <summary>
+    /// The reload listens only from the wipe on, so a save reported during the fade (an earlier
+    /// request) cannot reopen the title before the progress is gone.
+    /// </summary>
+    public void WipeProgress()
+    {
+        var manager = GameManager.manager;
+        if (manager is null)
+        {
+            Log.Error("No game manager: the saved data was not deleted");
+            return;
+        }
+        cloud ??= CloudSaveService.For(Runtime);
+        cloud.SaveCompleted += OnRestartSave;
+        listeningRestart = true;
+        manager.StartOver();
+    }
+
+    public void OnRestartSave(bool success)
+    {
+        StopListeningRestart();
+        Runtime.Scenes.LoadScene(GameManager.TitleScreenScene);
+    }
+
+    private void StopListeningRestart()
+    {
+        if (listeningRestart)
+        {
+            listeningRestart = false;
+            cloud!.SaveCompleted -= OnRestartSave;
+        }
+    }
+
+    // ---- cloud switch ----
+
+    public void OnCloudSaveEnableChange(bool value)
+    {
+        CloudSaveService.WriteSwitch(Runtime.Settings, value);
+        cloud ??= CloudSaveService.For(Runtime);
+        cloud.CloudSaveEnabled = value;
+        if (!listeningLoad)
+        {
+            listeningLoad = true;
+            cloud.LoadCompleted += OnCloudLoad;
+        }
+        cloud.Load();
+    }
+
+    public void OnCloudLoad(bool success)
+    {
+        Log.Info("Loaded after enabling cloud: " + success);
+        listeningLoad = false;
+        cloud!.LoadCompleted -= OnCloudLoad;
+        if (!listeningSave)
+        {
+            listeningSave = true;
+            cloud.SaveCompleted += OnCloudSave;
+        }
+        if (GameManager.manager is { } manager)
+        {
+            manager.GetCloudValues();
+            manager.Save();
+            manager.SetCloudValues();
+        }
+    }
+
+    public void OnCloudSave(bool success)
+    {
+        Log.Info("Saved after enabling cloud: " + success);
+        listeningSave = false;
+        cloud!.SaveCompleted -= OnCloudSave;
+        levelMapButtons?.CheckLevels();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (cloud is null)
+        {
+            return;
+        }
+        StopListeningRestart();
+        if (listeningLoad)
+        {
+            cloud.LoadCompleted -= OnCloudLoad;
+        }
+        if (listeningSave)
+        {
+            cloud.SaveCompleted -= OnCloudSave;
+        }
+    }
+}

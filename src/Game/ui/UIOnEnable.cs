@@ -1,0 +1,7 @@
+namespace Saltlight.Game.UI;
+
+/// <summary>Switches whenever it is enabled.</summary>
+public sealed class UIOnEnable : UISwitch
+{
+    protected override void OnEnable() => Switch();
+}

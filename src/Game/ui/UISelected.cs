@@ -1,0 +1,15 @@
+using Saltlight.Engine.Scenes;
+
+namespace Saltlight.Game.UI;
+
+/// <summary>Switches when the player touches it while it is the selected item (nothing calls this yet).</summary>
+public sealed class UISelected : UISwitch
+{
+    public void OnPlayerTouch(SceneObject touched, SceneObject? selectedItem)
+    {
+        if (player != null && touched == player.Object && selectedItem == Object)
+        {
+            Switch();
+        }
+    }
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Saltlight.Engine.Animation;
+using Saltlight.Engine.UI;
+using Saltlight.Game.Core;
+
+namespace Saltlight.Game.Tests.Core;
+
+public sealed class LoadingScreenTests
+{
+    private static GameHarness AtTitle()
+    {
+        var g = new GameHarness();
+        g.UntilScene("TitleScreen", 120);
+        return g;
+    }
+
+    [Fact]
+    public void The_level_waits_at_0_9_until_the_new_level_cloud_save_is_reported()
+    {
+        using var g = AtTitle();
+        g.Manager.LoadSpecificLevel(2);
+        g.UntilScene("LoadingScreen", 3);
+        var loader = g.Get<SceneLoader>("Loader");
+        g.Host.Frames(1);
+        Assert.True(g.Manager.CloudSaving);
+        g.Manager.Enabled = false; // the cloud save hangs: nothing pumps its reports
+
+        g.Host.Seconds(8f);
+        Assert.Equal("LoadingScreen", g.Scene);
+        Assert.True(g.Manager.CloudSaving);
+        Assert.NotNull(loader.async);
+        Assert.False(loader.async!.AllowActivation);
+        Assert.Equal(0.9f, loader.async.Progress, 3);
+        var bar = g.Get<UIRect>("LoadingCanvas/Bar");
+        Assert.InRange(bar.sizeDelta.X, loader.origSize.X * 0.99f, loader.origSize.X * 1.01f);
+        var walker = g.Get<UIRect>("LoadingCanvas/Walker");
+        Assert.Equal(loader.origPlayerPos.X + bar.sizeDelta.X, walker.anchoredPosition.X, 2);
+
+        g.Manager.Enabled = true;
+        g.Host.Until(() => !g.Manager.CloudSaving, 5, "the new level save report");
+        Assert.Contains("new level saved", g.Lines);
+        g.UntilScene("Level2", 120);
+    }
+
+    [Fact]
+    public void A_fast_load_still_fills_the_bar_and_fades_before_the_level_opens()
+    {
+        using var g = AtTitle();
+        g.Manager.LoadSpecificLevel(2);
+        g.UntilScene("LoadingScreen", 3);
+        var loader = g.Get<SceneLoader>("Loader");
+        var bar = g.Get<UIRect>("LoadingCanvas/Bar");
+        var fade = g.Get<UIImage>("LoadingCanvas/FadePlane");
+        g.Host.Frames(1);
+        var widths = new List<float>();
+        var lastFade = 0f;
+        var opened = g.Host.Until(() =>
+        {
+            if (g.Scene == "LoadingScreen")
+            {
+                widths.Add(bar.sizeDelta.X);
+                lastFade = fade.Object.ActiveSelf ? fade.color.a : 0f;
+            }
+            return g.Scene == "Level2";
+        }, 900, "level 2");
+        Assert.True(opened > 60, "the bar takes its time even though the scene was ready in a few frames");
+        Assert.InRange(widths[0], 0f, loader.origSize.X * 0.05f);
+        Assert.True(lastFade > 0.99f, "the screen is black when the level comes in");
+        Assert.True(widths.Zip(widths.Skip(1)).All(p => p.Second >= p.First - 0.01f), "the bar only grows");
+        Assert.True(widths[^1] >= loader.origSize.X * 0.99f);
+    }
+
+    [Theory]
+    [InlineData(1, true, false, false)]
+    [InlineData(4, true, true, false)]
+    [InlineData(6, true, true, false)]
+    [InlineData(8, false, true, false)]
+    [InlineData(11, false, false, true)]
+    [InlineData(12, false, false, true)]
+    public void Each_chapter_dresses_the_loading_screen(int level, bool facingRight, bool barrow, bool night)
+    {
+        using var g = AtTitle();
+        g.Manager.LoadSpecificLevel(level);
+        g.UntilScene("LoadingScreen", 3);
+        g.Host.Frames(2);
+        var anim = g.Get<Animator>("LoadingCanvas/Walker");
+        Assert.Equal(facingRight, anim.GetBool("FacingRight"));
+        Assert.Equal(barrow, g.Object("LoadingCanvas/Walker/Wheelbarrow").ActiveSelf);
+        Assert.Equal(barrow ? 1f : 0f, anim.GetLayerWeight(SceneLoader.WheelbarrowLayer));
+        Assert.Equal(night ? 1f : 0f, anim.GetLayerWeight(SceneLoader.LanternLayer));
+        Assert.Equal(night, g.Object("LoadingCanvas/Walker/Rig/Lantern").ActiveSelf);
+        Assert.Equal(night, g.Get<UIImage>("LoadingCanvas/Walker/Glow").Enabled);
+        Assert.False(g.Object("LoadingCanvas/Walker/Spirit").ActiveSelf);
+        var barrowRect = g.Get<UIRect>("LoadingCanvas/Walker/Wheelbarrow");
+        var wheel = g.Get<UIRect>("LoadingCanvas/Walker/Wheelbarrow/Wheel");
+        Assert.Equal(level == 8, barrowRect.anchoredPosition.X < 0f);
+        Assert.Equal(level == 8, wheel.anchoredPosition.X < 0f);
+        Assert.Equal(level == 8, wheel.Transform.LocalScale.X < 0f);
+        Assert.Equal(level == 6, g.Lines.Any(l => l.Contains("Loading cutscene for level 6", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_level_scene_that_cannot_be_found_leads_back_to_the_title()
+    {
+        using var g = AtTitle();
+        var list = g.Runtime.Scenes.SceneList.ToList();
+        list[7] = "Level7Missing";
+        g.Runtime.Scenes.SetSceneList(list);
+        g.Manager.LoadSpecificLevel(7);
+        g.UntilScene("LoadingScreen", 3);
+        g.UntilScene("TitleScreen", 900);
+        Assert.Contains(g.Runtime.Log.Errors, e => e.Contains("Level 7 could not be opened", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_walking_character_stands_at_the_start_of_an_empty_bar()
+    {
+        using var g = AtTitle();
+        g.Manager.LoadSpecificLevel(2);
+        g.UntilScene("LoadingScreen", 3);
+        var loader = g.Get<SceneLoader>("Loader");
+        g.Host.Frames(1);
+        Assert.Equal(new Vector2(-400f, 10f), loader.origPlayerPos);
+        Assert.Equal(800f, loader.origSize.X);
+    }
+}

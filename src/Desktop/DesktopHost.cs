@@ -9,6 +9,7 @@ using Saltlight.Engine.UI;
 using Saltlight.Game;
 using Saltlight.Game.Core;
 using Saltlight.Game.Level;
+using Saltlight.Game.Player.Navigation;
 
 namespace Saltlight.Desktop;
 
@@ -24,6 +25,7 @@ public sealed class DesktopHost : IDisposable
     private readonly DrawStats stats = new();
     private readonly InputPump inputPump = new();
     private readonly AudioOutput audio = new();
+    private readonly NavigationDebugView navView = new();
     private Runtime? runtime;
     private TextureCache? textures;
     private ShaderCache? shaders;
@@ -105,6 +107,10 @@ public sealed class DesktopHost : IDisposable
             var layout = UILayout.For(runtime);
             layout.Update();
             ui.Draw(layout, h);
+            if (Raylib.IsKeyDown(KeyboardKey.N) || options.ShowGrid)
+            {
+                DrawNavigation();
+            }
             if (overlay)
             {
                 DrawOverlay();
@@ -230,6 +236,38 @@ public sealed class DesktopHost : IDisposable
         else
         {
             runtime!.Time.timeScale = savedTimeScale;
+        }
+    }
+
+    /// <summary>
+    /// The navigation grid over the level while N is held: red cells are blocked, yellow ones lit,
+    /// grey ones darker by their penalty; each requester's last path as a line.
+    /// </summary>
+    private void DrawNavigation()
+    {
+        var grid = runtime!.Scenes.FindWithTag(GridGen.PathfindingTag)?.GetComponent<GridGen>();
+        if (grid is null || world is null)
+        {
+            return;
+        }
+        navView.Fill(grid);
+        foreach (var cell in navView.Cells)
+        {
+            var half = cell.Size * 0.5f;
+            var a = world.ToWindow(cell.Centre + new System.Numerics.Vector2(-half, half));
+            var b = world.ToWindow(cell.Centre + new System.Numerics.Vector2(half, -half));
+            var c = cell.Colour;
+            Raylib.DrawRectangleV(a, b - a, QuadBatch.ToRaylib(c with { a = 0.35f }));
+        }
+        foreach (var path in navView.Paths)
+        {
+            var from = world.ToWindow(path.Start);
+            foreach (var p in path.Waypoints)
+            {
+                var to = world.ToWindow(p);
+                Raylib.DrawLineEx(from, to, 3f, path.Success ? Raylib_cs.Color.SkyBlue : Raylib_cs.Color.Red);
+                from = to;
+            }
         }
     }
 

@@ -14,6 +14,7 @@ public sealed class Options
     public bool Sandbox { get; private set; }
     public int Stress { get; private set; }
     public string? Scene { get; private set; }
+    public bool ShowGrid { get; private set; }
     /// <summary>Scripted presses: window pixels (top-left origin), the frame it starts, how many frames it is held.</summary>
     public List<(float x, float y, int frame, int hold)> Taps { get; } = new();
     /// <summary>Extra screenshots during the run: file and frame.</summary>
@@ -48,7 +49,9 @@ public sealed class Options
           --help               show this text
 
         With --screenshot, --shot or --tap every frame is 1/60 s of game time (frame 60 is 1 s in).
-        Keys: F11 or Alt+Enter fullscreen, F3 debug overlay, Esc pause.
+          --grid               draw the navigation grid over the level (as holding N does)
+
+        Keys: F11 or Alt+Enter fullscreen, F3 debug overlay, hold N for the navigation grid, Esc pause.
         Without a display run under a virtual screen:
           xvfb-run -a -s "-screen 0 1280x720x24" ./run.sh
         """;
@@ -86,6 +89,7 @@ public sealed class Options
                 case "--autoplay": o.Autoplay = true; break;
                 case "--sandbox": o.Sandbox = true; break;
                 case "--scene": o.Scene = Next(); break;
+                case "--grid": o.ShowGrid = true; break;
                 case "--tap":
                     {
                         var parts = Next().Split(',');

@@ -17,6 +17,7 @@ internal sealed class WorldRenderer(TextureCache textures, ShaderCache shaders, 
     private RenderTexture2D world, light, effectA, effectB;
     private int width, height;
     private Vector2 center;
+    private Vector2 windowOffset;
     private float halfW, halfH, cos, sin;
 
     public void Draw(DrawList list, LightMapSettings lightMap, int screenW, int screenH)
@@ -31,6 +32,7 @@ internal sealed class WorldRenderer(TextureCache textures, ShaderCache shaders, 
         var h = Math.Max(1, (int)MathF.Round(vp.height * screenH));
         var yTop = screenH - (int)MathF.Round((vp.y + vp.height) * screenH);
         Ensure(w, h);
+        windowOffset = new Vector2(x, yTop);
         center = list.center;
         halfH = list.orthographicSize;
         halfW = halfH * w / h;
@@ -70,6 +72,9 @@ internal sealed class WorldRenderer(TextureCache textures, ShaderCache shaders, 
         Raylib.DrawTextureRec(final.Texture, new Rectangle(0, 0, w, -h), new Vector2(x, yTop), Raylib_cs.Color.White);
         stats.DrawCalls++;
     }
+
+    /// <summary>Where a world point of the last drawn frame shows in the window (pixels, top-left origin).</summary>
+    public Vector2 ToWindow(Vector2 world) => ToTarget(world) + windowOffset;
 
     private Vector2 ToTarget(Vector2 p)
     {

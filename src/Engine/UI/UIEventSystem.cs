@@ -128,7 +128,7 @@ public sealed class UIEventSystem : IFrameSystem
                 {
                     p.pressed = over;
                     over.pressCount++;
-                    over.OnPointerDown();
+                    over.RaisePointerDown();
                     Selected = over;
                 }
                 break;
@@ -150,7 +150,7 @@ public sealed class UIEventSystem : IFrameSystem
         if (p.pressed != null)
         {
             p.pressed.pressCount = Math.Max(0, p.pressed.pressCount - 1);
-            p.pressed.OnPointerUp();
+            p.pressed.RaisePointerUp();
             p.pressed = null;
         }
     }

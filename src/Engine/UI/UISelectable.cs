@@ -17,6 +17,15 @@ public abstract class UISelectable : Component
     public Color pressedColor = new(0.78f, 0.78f, 0.78f, 1f);
     public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 
+    /// <summary>A pointer went down on this element while it was interactable (the start of a hold).</summary>
+    public event Action? onPointerDown;
+
+    /// <summary>
+    /// The pointer that went down on this element let go, wherever it is by then (the end of a
+    /// hold); it comes before the click when the release is on the element.
+    /// </summary>
+    public event Action? onPointerUp;
+
     internal bool groupInteractable = true;
     internal int hoverCount;
     internal int pressCount;
@@ -67,6 +76,23 @@ public abstract class UISelectable : Component
 
     /// <summary>A press and a release on this element by the same pointer, while it is interactable.</summary>
     protected internal abstract void OnClick();
+
+    internal void RaisePointerDown()
+    {
+        OnPointerDown();
+        UIBindings.Raise(this, onPointerDown);
+    }
+
+    internal void RaisePointerUp()
+    {
+        // A pressed element destroyed before the release has no one left to tell.
+        if (IsDestroyed)
+        {
+            return;
+        }
+        OnPointerUp();
+        UIBindings.Raise(this, onPointerUp);
+    }
 
     protected internal virtual void OnPointerDown() { }
 

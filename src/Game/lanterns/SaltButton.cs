@@ -9,8 +9,8 @@ namespace Saltlight.Game.Lanterns;
 
 /// <summary>
 /// The on-screen salt button: holding it for half a second fills its meter and throws a ring;
-/// letting go earlier throws nothing and the meter drains. Its pointer-down and pointer-up events
-/// call <see cref="ButtonDown"/> and <see cref="ButtonUp"/>.
+/// letting go earlier throws nothing and the meter drains. The button's pointer-down and pointer-up
+/// events call <see cref="ButtonDown"/> and <see cref="ButtonUp"/>.
 /// </summary>
 public sealed class SaltButton : Component
 {
@@ -31,6 +31,20 @@ public sealed class SaltButton : Component
     {
         button ??= GetComponent<UIButton>();
         source ??= GetComponent<AudioSource>();
+        if (button != null)
+        {
+            button.onPointerDown += ButtonDown;
+            button.onPointerUp += ButtonUp;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (button != null)
+        {
+            button.onPointerDown -= ButtonDown;
+            button.onPointerUp -= ButtonUp;
+        }
     }
 
     protected override void Start() =>

@@ -1,9 +1,11 @@
+using System.Numerics;
 using Saltlight.Engine;
 using Saltlight.Engine.Scenes;
 using Saltlight.Engine.Timing;
 using Saltlight.Game.Core;
 using Saltlight.Game.Ghosts;
 using Saltlight.Game.Ghosts.Trees;
+using Saltlight.Game.Lanterns;
 using Saltlight.Game.Player;
 
 namespace Saltlight.Game.Level;
@@ -179,17 +181,121 @@ public sealed partial class LevelManager
     private PlayerMove? RestartPlayer =>
         playerMove ??= Runtime.Scenes.FindWithTag(PlayerMove.PlayerTag)?.GetComponent<PlayerMove>();
 
-    /// <summary>The lanterns' part of a restart (lit states from the snapshot, or put out and cleaned), and the grid around them.</summary>
-    partial void RestartLanterns();
+    /// <summary>
+    /// The lanterns of this stage (those already active): with a snapshot each gets its saved lit
+    /// state and loses its salt rings, and the grid is made again from the lights now standing;
+    /// without one each is put out, cleaned and clears its light area on the grid.
+    /// </summary>
+    private void RestartLanterns()
+    {
+        for (var i = 0; i < lanterns.Length; i++)
+        {
+            if (LanternAt(i) is not { stagesToActive: < 1 } lantern)
+            {
+                continue;
+            }
+            if (lanternsSaved)
+            {
+                lantern.IsLit = i < savedLanterns.Length && savedLanterns[i];
+                lantern.ClearRings();
+                continue;
+            }
+            lantern.ExtinguishFlame();
+            lantern.stagesToActive -= 1;
+            if (lantern.stagesToActive < 1)
+            {
+                dirtyLanterns += 1;
+            }
+            lantern.CleanLantern();
+            Log.Info(lanterns[i].Name);
+            lantern.UpdateGrid();
+        }
+
+        lanternsLit = 0;
+        if (lanternsSaved)
+        {
+            for (var i = 0; i < savedLanterns.Length; i++)
+            {
+                if (savedLanterns[i])
+                {
+                    lanternsLit += 1;
+                }
+            }
+            RebuildGrid();
+        }
+        if (lanternUI != null)
+        {
+            lanternUI.litLanterns = 0;
+            lanternUI.UpdateLanterns();
+        }
+    }
+
+    private Lantern? LanternAt(int i)
+    {
+        if (i < lanternScripts.Length && lanternScripts[i] is { } known)
+        {
+            return known;
+        }
+        return lanterns[i] is { IsDestroyed: false } obj ? Lantern.Of(obj) : null;
+    }
 
     /// <summary>The lanterns' part of <see cref="SaveLanterns"/>: which lantern is lit.</summary>
-    partial void SaveLanternStates();
+    private void SaveLanternStates()
+    {
+        if (savedLanterns.Length != lanterns.Length)
+        {
+            savedLanterns = new bool[lanterns.Length];
+        }
+        for (var i = 0; i < lanterns.Length; i++)
+        {
+            savedLanterns[i] = LanternAt(i) is { lit: true };
+        }
+    }
 
-    /// <summary>Villagers of a villager snapshot get their positions, tags and trees back.</summary>
-    partial void RestartVillagers();
+    /// <summary>Villager snapshot: whether one was taken, and per villager its position and tag.</summary>
+    public bool npcsSaved;
+    public SceneObject[] savedNPCs = [];
+    public Vector2[] savedNPCPositions = [];
+    public string[] savedNPCTags = [];
+
+    /// <summary>A restart from now on puts these villagers back where they stand now, with their tags.</summary>
+    public void SaveNPCs(SceneObject[] villagers)
+    {
+        npcsSaved = true;
+        savedNPCs = villagers.ToArray();
+        savedNPCPositions = new Vector2[savedNPCs.Length];
+        savedNPCTags = new string[savedNPCs.Length];
+        for (var i = 0; i < savedNPCs.Length; i++)
+        {
+            if (savedNPCs[i] is { IsDestroyed: false } npc)
+            {
+                savedNPCPositions[i] = npc.Transform.Position2D;
+                savedNPCTags[i] = npc.Tag;
+            }
+        }
+    }
+
+    /// <summary>Villagers of a villager snapshot get their positions and tags back.</summary>
+    private void RestartVillagers()
+    {
+        if (!npcsSaved)
+        {
+            return;
+        }
+        for (var i = 0; i < savedNPCs.Length; i++)
+        {
+            // A villager removed since the snapshot has nothing to go back to.
+            if (savedNPCs[i] is not { IsDestroyed: false } npc)
+            {
+                continue;
+            }
+            npc.Transform.Position2D = savedNPCPositions[i];
+            npc.Tag = savedNPCTags[i];
+        }
+    }
 
     /// <summary>The stick in the character's hand after the branch was handed back.</summary>
-    partial void ShowPlayerBranch(PlayerMove player);
+    private static void ShowPlayerBranch(PlayerMove player) => player.UpdateStick();
 
     /// <summary>Caught in the last phase of the final level.</summary>
     public IEnumerator<Wait> FinalPhaseLose()

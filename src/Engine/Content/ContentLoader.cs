@@ -145,22 +145,25 @@ public sealed class ContentLoader : ISceneSource
     {
         var outer = state;
         state = new BuildState();
+        SceneObject o;
         using (runtime.Scenes.HoldMoments())
         {
             try
             {
-                var o = InstantiateTemplate(name, null, null, null);
+                o = InstantiateTemplate(name, null, null, null);
                 foreach (var fix in state.Fixups)
                 {
                     fix();
                 }
-                return o;
             }
             finally
             {
                 state = outer;
             }
         }
+        // Built on its own, the copy wakes now (inside a scene build the scene's activation does it).
+        o.ActivateBuilt();
+        return o;
     }
 
     private ContentNode Parse(string file)

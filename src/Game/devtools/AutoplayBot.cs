@@ -71,6 +71,10 @@ public sealed class AutoplayBot
     public IReadOnlyList<StageReport> Stages => stages;
 
     /// <summary>The errand under way, and where the bot last pressed.</summary>
+    public int Presses { get; private set; }
+
+    public int Refused { get; private set; }
+
     public string Doing => string.Create(CultureInfo.InvariantCulture, $"{errand} (last press at {lastTap.X:F1}, {lastTap.Y:F1})");
 
     /// <summary>Every stage of the level it started in has been completed.</summary>
@@ -107,12 +111,13 @@ public sealed class AutoplayBot
             seenTime = current.timeOfDay;
             stageStart = Now;
         }
-        if (level is null || level.Object.IsDestroyed)
+        if (level is null)
         {
             return;
         }
+        // The stage count is read even from a level that has just been unloaded: its last night ends it.
         TrackStages(level);
-        if (Finished)
+        if (Finished || level.Object.IsDestroyed)
         {
             return;
         }
@@ -340,7 +345,8 @@ public sealed class AutoplayBot
         {
             return; // on its way
         }
-        if (Vector2.Distance(here, foot) <= TapReach && LineClear(here, foot, target))
+        var d = Vector2.Distance(here, foot);
+        if (d <= 1.5f || (d <= TapReach && LineClear(here, foot, target)))
         {
             if (Vector2.Distance(here, foot) < 0.05f)
             {
@@ -391,10 +397,10 @@ public sealed class AutoplayBot
             return;
         }
         var a = MathF.Atan2(offset.Y, offset.X);
-        for (var ahead = 1.3f; ahead > 0.4f; ahead -= 0.2f)
+        foreach (var ahead in CircleSteps)
         {
             var p = centre + radius * new Vector2(MathF.Cos(a + ahead), MathF.Sin(a + ahead));
-            if (TapGround(p))
+            if (Walkable(p, strict: false) && TapGround(p))
             {
                 circleAngle = a + ahead;
                 return;
@@ -402,28 +408,37 @@ public sealed class AutoplayBot
         }
     }
 
+    /// <summary>The radius inside the circle with the most points round it that can be walked and pressed.</summary>
+    // Angles ahead of the walker (radians) tried in turn for the next press round a lantern.
+    private static readonly float[] CircleSteps = [1.2f, 1.0f, 0.8f, 1.4f, 0.6f, 1.6f, 0.45f, 1.8f];
+
     private float CircleRadius(Lantern lantern, Vector2 centre)
     {
-        var limit = (lantern.region?.radius ?? 2f) - 0.4f;
-        foreach (var r in new[] { 1.7f, 1.4f, 2.0f, 2.3f, 1.1f })
+        var limit = (lantern.region?.radius ?? 2f) - 0.35f;
+        var best = MathF.Min(1.4f, limit);
+        var bestScore = -1;
+        for (var r = 1.0f; r <= limit; r += 0.3f)
         {
-            if (r > limit)
-            {
-                continue;
-            }
-            var ok = true;
-            for (var i = 0; i < 16 && ok; i++)
+            var score = 0;
+            for (var i = 0; i < 16; i++)
             {
                 var a = i * MathF.Tau / 16f;
-                ok = Walkable(centre + r * new Vector2(MathF.Cos(a), MathF.Sin(a)), strict: true);
+                if (CirclePointUsable(centre + r * new Vector2(MathF.Cos(a), MathF.Sin(a))))
+                {
+                    score++;
+                }
             }
-            if (ok)
+            if (score > bestScore)
             {
-                return r;
+                bestScore = score;
+                best = r;
             }
         }
-        return MathF.Min(1.4f, limit);
+        return best;
     }
+
+    private bool CirclePointUsable(Vector2 p) =>
+        Walkable(p, strict: true) && runtime.GetService<PhysicsWorld>()?.OverlapPoint(p - FingerLift(), SelectionMask) == null;
 
     private static Vector2 Normalised(Vector2 v) => v.LengthSquared() < 1e-6f ? Vector2.UnitX : Vector2.Normalize(v);
 
@@ -465,34 +480,73 @@ public sealed class AutoplayBot
                 return;
             }
         }
-        // Nothing clear in reach: a short step straight at the goal.
-        TapGround(here + 1.5f * Normalised(goal - here));
-        walking = true;
+        // Nothing clear in reach (pressed against something): the first steps of the way, or a step aside.
+        for (var i = Math.Min(path.Count - 1, 8); i >= 0; i--)
+        {
+            if (Vector2.Distance(here, path[i]) > 0.6f && TapGround(path[i]))
+            {
+                walking = true;
+                return;
+            }
+        }
+        var toward = Normalised(goal - here);
+        for (var k = 0; k < 8; k++)
+        {
+            var a = (k % 2 == 0 ? 1 : -1) * ((k + 1) / 2) * MathF.PI / 4f;
+            var dir = new Vector2(toward.X * MathF.Cos(a) - toward.Y * MathF.Sin(a), toward.X * MathF.Sin(a) + toward.Y * MathF.Cos(a));
+            if (TapGround(here + 1.2f * dir))
+            {
+                walking = true;
+                return;
+            }
+        }
     }
 
     private bool TapGround(Vector2 world)
     {
         var physics = runtime.GetService<PhysicsWorld>();
-        if (physics?.OverlapPoint(world, SelectionMask) != null)
+        if (physics?.OverlapPoint(world - FingerLift(), SelectionMask) != null)
         {
-            return false; // that press would select something
+            return false; // the finger would land on something and select it
         }
-        return Tap(world);
+        return Tap(world, ground: true);
     }
 
-    private bool Tap(Vector2 world)
+    /// <summary>How far above the finger, in world units, a press on the ground puts the walk target.</summary>
+    private Vector2 FingerLift()
+    {
+        if (Core.GameManager.manager is not { } game || Camera.Main(runtime) is not { } cam)
+        {
+            return Vector2.Zero;
+        }
+        var a = cam.ScreenToWorld(new Vector2(100f, 100f));
+        var b = cam.ScreenToWorld(new Vector2(100f, 100f) + game.TouchOffset);
+        return new Vector2(b.X - a.X, b.Y - a.Y);
+    }
+
+    /// <summary>
+    /// A press at the screen point of <paramref name="world"/>. A press on the ground puts the walk
+    /// target a little above the finger, so the finger goes that much lower, as a player's does.
+    /// </summary>
+    private bool Tap(Vector2 world, bool ground = false)
     {
         if (Camera.Main(runtime) is not { } cam)
         {
             return false;
         }
         var s = cam.WorldToScreen(new Vector3(world, 0f));
+        if (ground && Core.GameManager.manager is { } game)
+        {
+            s -= new Vector3(game.TouchOffset, 0f);
+        }
         var w = runtime.Screen.width;
         var h = runtime.Screen.height;
         if (s.X < 0.04f * w || s.X > 0.96f * w || s.Y < 0.06f * h || s.Y > 0.8f * h)
         {
+            Refused++;
             return false; // off screen, or under the HUD
         }
+        Presses++;
         feed.MouseMove(new Vector2(s.X, s.Y));
         feed.MouseButton(0, true);
         releaseFrame = runtime.Time.frameCount;
@@ -544,22 +598,19 @@ public sealed class AutoplayBot
         }
     }
 
+    /// <summary>A straight walk from here to there meets nothing: every step walkable, and clear of walls past the first.</summary>
     private bool LineClear(Vector2 from, Vector2 to, SceneObject? target)
     {
         var d = Vector2.Distance(from, to);
         var targetCollider = target?.GetComponent<Collider2D>();
-        for (var t = 0.25f; t < d - 0.5f; t += 0.15f)
+        for (var t = 0.2f; t < d; t += 0.15f)
         {
             var p = Vector2.Lerp(from, to, t / d);
             if (targetCollider != null && targetCollider.Bounds.Contains(p))
             {
                 return true;
             }
-            if (!Walkable(p, strict: true) && !Walkable(p, strict: false))
-            {
-                return false;
-            }
-            if (!Walkable(p, strict: true) && t > 0.6f)
+            if (!Walkable(p, strict: false) || (t > 0.7f && t < d - 0.5f && !Walkable(p, strict: true)))
             {
                 return false;
             }
@@ -640,6 +691,10 @@ public sealed class AutoplayBot
             path.Add(nav.grid[c % sx, c / sx].worldPos);
         }
         path.Reverse();
+        if (path.Count == 0)
+        {
+            path.Add(goal);
+        }
         path[^1] = goal;
     }
 

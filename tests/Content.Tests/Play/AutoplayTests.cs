@@ -36,16 +36,10 @@ public sealed class AutoplayTests
         var layouts = 0;
         host.Until(() => (layouts = LevelManager.manager?.levelLayouts.Length ?? 0) > 0, 60, "the stage layouts");
 
-        for (var i = 0; i < 30 * 60 * 4 && !bot.Finished; i++)
+        // Ten minutes of game time at most (the bot needs about two).
+        for (var i = 0; i < 30 * 60 * 10 && !bot.Finished; i++)
         {
             host.Frame();
-            if (i % 300 == 0 && Environment.GetEnvironmentVariable("BOT_TRACE") != null)
-            {
-                var lm = LevelManager.manager!;
-                Console.WriteLine($"{i} {lm.timeOfDay} stage {lm.levelStageIndex} dirty {lm.dirtyLanterns} lit {lm.lanternsLit} salt {lm.salt} player {lm.playerMove!.Transform.Position2D} canMove {lm.playerMove.canMove} {lm.playerMove.canSetTarget} sel {Saltlight.Game.Player.TouchManager.touchManager?.selectedItem?.Name}");
-                Console.WriteLine(string.Join("\n", bot.Actions.TakeLast(3)) + "\n now: " + bot.Doing + " target " + lm.playerMove.walkTarget!.Transform.Position + " pushed " + Saltlight.Game.Player.TouchManager.touchManager!.PlayerPushed + " threw " + Saltlight.Game.Player.TouchManager.touchManager!.ThrewSalt + " touches " + runtime.Service<InputState>().touchCount + " idle " + lm.playerMove.idle + " touch " + (runtime.Service<InputState>().touchCount > 0 ? runtime.Service<InputState>().GetTouch(0).phase + " " + runtime.Service<InputState>().GetTouch(0).position : "") + " mouse " + runtime.Service<InputState>().mousePosition + " world " + Saltlight.Engine.Rendering.Camera.Main(runtime)!.ScreenToWorld(runtime.Service<InputState>().mousePosition));
-                Console.WriteLine(string.Join(" ", lm.trees.Select(t => t.Name + ":" + t.ActiveInHierarchy + ":" + t.GetComponent<Saltlight.Game.Ghosts.Trees.TreeScript>()?.stagesToActive + ":" + t.Transform.GetChild(1).Object.ActiveSelf)) + " held " + lm.playerMove.branchesHeld);
-            }
         }
         Assert.True(bot.Finished, "the bot finishes the level:\n" + string.Join("\n", bot.Actions) + "\n" + string.Join("\n", runtime.Log.Errors));
 

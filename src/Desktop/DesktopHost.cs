@@ -20,6 +20,8 @@ namespace Saltlight.Desktop;
 public sealed class DesktopHost : IDisposable
 {
     private const float LongestFrame = 0.1f;
+    /// <summary>Frames the autoplay bot gets for a level (ten minutes at 60 frames a second).</summary>
+    private const int AutoplayFrameLimit = 60 * 60 * 10;
     private readonly Options options;
     private readonly DrawStats stats = new();
     private readonly InputPump inputPump = new();
@@ -34,6 +36,7 @@ public sealed class DesktopHost : IDisposable
     private bool pausedByFocus;
     private bool overlay;
     private float savedTimeScale = 1f;
+    private Saltlight.Game.Devtools.AutoplayBot? bot;
     private float frameMs;
     private int measuredFrames;
     private double totalMs;
@@ -92,9 +95,10 @@ public sealed class DesktopHost : IDisposable
             var feed = runtime.Service<InputState>().Feed;
             inputPump.Pump(feed, h);
             ScriptedPresses(feed, frame, h);
+            bot?.Frame();
             if (!pausedByFocus)
             {
-                runtime.Step(options.Screenshot != null ? 1f / 60f : dt);
+                runtime.Step(options.Screenshot != null || bot != null ? 1f / 60f : dt);
             }
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -131,8 +135,13 @@ public sealed class DesktopHost : IDisposable
                 totalMs += frameMs;
                 totalCalls += stats.DrawCalls;
             }
-            if (last)
+            if (last || bot is { Finished: true })
             {
+                break;
+            }
+            if (bot != null && frame >= AutoplayFrameLimit)
+            {
+                Console.WriteLine($"The autoplay bot did not finish the level within {AutoplayFrameLimit} frames");
                 break;
             }
         }
@@ -140,6 +149,14 @@ public sealed class DesktopHost : IDisposable
         {
             Console.WriteLine(FormattableString.Invariant(
                 $"Frames measured: {measuredFrames}; work per frame {totalMs / measuredFrames:F2} ms; draw calls per frame {(double)totalCalls / measuredFrames:F1}; sprites {stats.Sprites}"));
+        }
+        if (bot != null)
+        {
+            foreach (var line in bot.Actions)
+            {
+                log.Info("Autoplay: " + line.Trim());
+            }
+            return bot.Finished ? 0 : 1;
         }
         return 0;
     }
@@ -162,10 +179,12 @@ public sealed class DesktopHost : IDisposable
         }
         if (options.Autoplay)
         {
-            runtime.Log.Info("The autoplay bot is not available yet; starting the game normally");
+            bot = new Saltlight.Game.Devtools.AutoplayBot(runtime, runtime.Service<InputState>().Feed);
+            bot.StageCompleted += report => Console.WriteLine(report.ToString());
         }
         // The boot loads and merges the progress, then opens the title or the level asked for.
-        if (content.Loader.CanBuild("Boot") && GameBoot.Start(runtime, options.Level, options.Stage))
+        var level = options.Autoplay ? options.Level ?? 1 : options.Level;
+        if (content.Loader.CanBuild("Boot") && GameBoot.Start(runtime, level, options.Stage))
         {
             return;
         }

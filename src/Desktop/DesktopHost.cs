@@ -21,6 +21,8 @@ namespace Saltlight.Desktop;
 public sealed class DesktopHost : IDisposable
 {
     private const float LongestFrame = 0.1f;
+    // The bot plays on the frame its chapter test uses (1/30 s), so the window shows it at double speed.
+    private const float AutoplayFrame = 1f / 30f;
     /// <summary>Frames the autoplay bot gets for a level (ten minutes at 60 frames a second).</summary>
     private const int AutoplayFrameLimit = 60 * 60 * 10;
     private readonly Options options;
@@ -102,7 +104,7 @@ public sealed class DesktopHost : IDisposable
             bot?.Frame();
             if (!pausedByFocus)
             {
-                runtime.Step(options.Scripted || bot != null ? 1f / 60f : dt);
+                runtime.Step(bot != null ? AutoplayFrame : options.Scripted ? 1f / 60f : dt);
             }
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);

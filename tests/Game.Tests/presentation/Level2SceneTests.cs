@@ -75,6 +75,31 @@ public sealed class Level2SceneTests
         }
     }
 
+    [Theory]
+    [InlineData(-3f, 1.2f, 19f, -1f)]    // home to the lane's east end, over the bridge
+    [InlineData(6f, 6f, 10.5f, 6f)]      // from bank to bank north of the bridge: round by the bridge
+    [InlineData(-12.5f, 6f, 15f, -6.5f)] // from the north field to the east field
+    [InlineData(43.8f, -1f, 62.5f, 4.6f)] // the commons' arrival to the front of the ruined shrine
+    [InlineData(43.8f, -1f, 70f, -5f)]   // and down to the millpond
+    public void The_grid_joins_every_part_of_an_area_and_crosses_the_river_only_on_the_bridge(float x0, float y0, float x1, float y1)
+    {
+        using var host = Load();
+        host.Frames(3);
+        var grid = host.Runtime.Scenes.FindWithTag("Pathfinding")!.GetComponent<GridGen>()!;
+        Assert.True(new PathSearch(grid.Nav).FindPath(new Vector2(x0, y0), new Vector2(x1, y1), out var waypoints), "no path");
+        var points = new List<Vector2> { new(x0, y0) };
+        points.AddRange(waypoints);
+        for (var i = 1; i < points.Count; i++)
+        {
+            var (a, b) = (points[i - 1], points[i]);
+            if ((a.X - 8) * (b.X - 8) < 0)
+            {
+                var y = a.Y + (b.Y - a.Y) * (8 - a.X) / (b.X - a.X);
+                Assert.InRange(y, -2.4f, 0.4f);
+            }
+        }
+    }
+
     [Fact]
     public void Every_sprite_drawn_in_the_world_sorts_by_its_height()
     {

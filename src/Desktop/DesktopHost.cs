@@ -21,6 +21,8 @@ namespace Saltlight.Desktop;
 public sealed class DesktopHost : IDisposable
 {
     private const float LongestFrame = 0.1f;
+    /// <summary>Frames the autoplay bot gets for a level (ten minutes at 60 frames a second).</summary>
+    private const int AutoplayFrameLimit = 60 * 60 * 10;
     private readonly Options options;
     private readonly DrawStats stats = new();
     private readonly InputPump inputPump = new();
@@ -36,6 +38,7 @@ public sealed class DesktopHost : IDisposable
     private bool pausedByFocus;
     private bool overlay;
     private float savedTimeScale = 1f;
+    private Saltlight.Game.Devtools.AutoplayBot? bot;
     private float frameMs;
     private int measuredFrames;
     private double totalMs;
@@ -96,9 +99,10 @@ public sealed class DesktopHost : IDisposable
             var feed = runtime.Service<InputState>().Feed;
             inputPump.Pump(feed, h);
             ScriptedPresses(feed, frame, h);
+            bot?.Frame();
             if (!pausedByFocus)
             {
-                runtime.Step(options.Scripted ? 1f / 60f : dt);
+                runtime.Step(options.Scripted || bot != null ? 1f / 60f : dt);
             }
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -139,8 +143,13 @@ public sealed class DesktopHost : IDisposable
                 totalMs += frameMs;
                 totalCalls += stats.DrawCalls;
             }
-            if (last)
+            if (last || bot is { Finished: true })
             {
+                break;
+            }
+            if (bot != null && frame >= AutoplayFrameLimit)
+            {
+                Console.WriteLine($"The autoplay bot did not finish the level within {AutoplayFrameLimit} frames");
                 break;
             }
         }
@@ -148,6 +157,14 @@ public sealed class DesktopHost : IDisposable
         {
             Console.WriteLine(FormattableString.Invariant(
                 $"Frames measured: {measuredFrames}; work per frame {totalMs / measuredFrames:F2} ms; draw calls per frame {(double)totalCalls / measuredFrames:F1}; sprites {stats.Sprites}"));
+        }
+        if (bot != null)
+        {
+            foreach (var line in bot.Actions)
+            {
+                log.Info("Autoplay: " + line.Trim());
+            }
+            return bot.Finished ? 0 : 1;
         }
         return 0;
     }
@@ -170,10 +187,12 @@ public sealed class DesktopHost : IDisposable
         }
         if (options.Autoplay)
         {
-            runtime.Log.Info("The autoplay bot is not available yet; starting the game normally");
+            bot = new Saltlight.Game.Devtools.AutoplayBot(runtime, runtime.Service<InputState>().Feed);
+            bot.StageCompleted += report => Console.WriteLine(report.ToString());
         }
         // The boot loads and merges the progress, then opens the title or the level asked for.
-        if (content.Loader.CanBuild("Boot") && GameBoot.Start(runtime, options.Level, options.Stage))
+        var level = options.Autoplay ? options.Level ?? 1 : options.Level;
+        if (content.Loader.CanBuild("Boot") && GameBoot.Start(runtime, level, options.Stage))
         {
             return;
         }

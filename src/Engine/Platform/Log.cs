@@ -66,7 +66,19 @@ public sealed class Log : IDisposable
     public void Info(string text) => Write(LogLevel.Plain, text);
     public void Error(string text) => Write(LogLevel.Error, text);
 
+    private readonly Lock gate = new();
+
     private void Write(LogLevel level, string text)
+    {
+        // The game writes from its frame thread; the lock only guards against a stray line from
+        // another thread (the sound device's) interleaving with it.
+        lock (gate)
+        {
+            WriteLocked(level, text);
+        }
+    }
+
+    private void WriteLocked(LogLevel level, string text)
     {
         var entry = new LogEntry(level, text);
         tail.Enqueue(entry);

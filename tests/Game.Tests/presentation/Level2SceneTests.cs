@@ -36,7 +36,7 @@ public sealed class Level2SceneTests
         Assert.NotNull(scenes.FindWithTag("Pathfinding")?.GetComponent<GridGen>());
         Assert.Equal(3, scenes.FindWithTag("LevelLayout")!.Transform.ChildCount);
         Assert.NotNull(scenes.FindWithTag("Gates"));
-        Assert.NotNull(scenes.FindWithTag("Base"));
+        Assert.NotNull(scenes.FindWithTag("Base")?.GetComponent<Base>());
         Assert.True(scenes.FindAllWithTag("WanderNode").Length >= 20);
         Assert.True(scenes.FindAllWithTag("PointOfInterest").Length >= 4);
         Assert.True(scenes.FindAllWithTag("Lantern").Length >= 6);

@@ -1,0 +1,166 @@
+using System.Numerics;
+using Saltlight.Engine.Hosting;
+using Saltlight.Engine.Physics2D;
+using Saltlight.Engine.Rendering;
+using Saltlight.Game.Level;
+using Saltlight.Game.Player;
+using Saltlight.Game.Player.Navigation;
+using Saltlight.Game.Presentation;
+
+namespace Saltlight.Game.Tests.Presentation;
+
+/// <summary>Chapter 2's map (the Miller's Lane and the commons over the river) as the game loads it.</summary>
+public sealed class Level2SceneTests
+{
+    private static HeadlessHost Load()
+    {
+        var host = new HeadlessHost();
+        host.Runtime.MakeCurrent();
+        GameSetup.Install(host.Runtime);
+        GameContent.Install(host.Runtime, Path.Combine(AppContext.BaseDirectory, "content"));
+        Assert.True(host.Runtime.Scenes.LoadNow("Level2"), string.Join("\n", host.Runtime.Log.Errors));
+        return host;
+    }
+
+    [Fact]
+    public void Level2_loads_strictly_with_both_areas_their_entrances_and_the_level_parts()
+    {
+        using var host = Load();
+        host.Frames(3);
+        var scenes = host.Runtime.Scenes;
+        Assert.Empty(host.Runtime.Log.Errors);
+        var player = scenes.FindWithTag("Player")!;
+        var move = player.GetComponent<PlayerMove>()!;
+        Assert.NotNull(move.ghost);
+        Assert.NotNull(move.saltRing);
+        Assert.NotNull(scenes.FindWithTag("Pathfinding")?.GetComponent<GridGen>());
+        Assert.Equal(3, scenes.FindWithTag("LevelLayout")!.Transform.ChildCount);
+        Assert.NotNull(scenes.FindWithTag("Gates"));
+        Assert.NotNull(scenes.FindWithTag("Base")?.GetComponent<Base>());
+        Assert.True(scenes.FindAllWithTag("WanderNode").Length >= 20);
+        Assert.True(scenes.FindAllWithTag("PointOfInterest").Length >= 4);
+        Assert.True(scenes.FindAllWithTag("Lantern").Length >= 6);
+        var follow = scenes.FindWithTag("MainCamera")!.GetComponent<CameraFollow>()!;
+        Assert.Same(player.Transform, follow.target);
+        Assert.Equal(new Vector3(40, 20, 1), follow.bg!.Transform.LossyScale);
+        // Each entrance leads to an arrival point inside the other area and names that area's background.
+        foreach (var (from, to, bg) in new[] { ("Lane/ToCommons", "Commons/ToLane/Arrival", "Commons/Background"), ("Commons/ToLane", "Lane/ToCommons/Arrival", "Lane/Background") })
+        {
+            var entrance = scenes.FindByPath(from)!.GetComponent<Entrance>()!;
+            Assert.Same(scenes.FindByPath(to), entrance.destinationPoint);
+            Assert.Same(scenes.FindByPath(bg), entrance.cleanBG);
+            var area = scenes.FindByPath(bg)!.Transform;
+            var half = new Vector2(area.LossyScale.X, area.LossyScale.Y) / 2;
+            var arrival = entrance.destinationPoint!.Transform.Position;
+            var d = new Vector2(arrival.X, arrival.Y) - new Vector2(area.Position.X, area.Position.Y);
+            Assert.True(MathF.Abs(d.X) < half.X && MathF.Abs(d.Y) < half.Y, $"{to} lies outside {bg}");
+        }
+    }
+
+    [Fact]
+    public void The_river_is_crossed_only_by_the_bridge()
+    {
+        using var host = Load();
+        host.Frames(3);
+        var physics = host.Runtime.Service<PhysicsWorld>();
+        var water = LayerMask.GetMask(host.Runtime, "Unwalkable");
+        // Along the river's middle: the bridge (y -2.4 to 0.4) is open, north and south of it is water.
+        foreach (var y in new[] { -9f, -5f, -3f, 1f, 4f, 9f })
+        {
+            Assert.NotNull(physics.OverlapPoint(new Vector2(8, y), water));
+        }
+        foreach (var y in new[] { -1.8f, -1f, -0.2f })
+        {
+            Assert.Null(physics.OverlapPoint(new Vector2(8, y), water));
+        }
+    }
+
+    [Theory]
+    [InlineData(-3f, 1.2f, 19f, -1f)]    // home to the lane's east end, over the bridge
+    [InlineData(6f, 6f, 10.5f, 6f)]      // from bank to bank north of the bridge: round by the bridge
+    [InlineData(-12.5f, 6f, 15f, -6.5f)] // from the north field to the east field
+    [InlineData(43.8f, -1f, 62.5f, 4.6f)] // the commons' arrival to the front of the ruined shrine
+    [InlineData(43.8f, -1f, 70f, -5f)]   // and down to the millpond
+    public void The_grid_joins_every_part_of_an_area_and_crosses_the_river_only_on_the_bridge(float x0, float y0, float x1, float y1)
+    {
+        using var host = Load();
+        host.Frames(3);
+        var grid = host.Runtime.Scenes.FindWithTag("Pathfinding")!.GetComponent<GridGen>()!;
+        Assert.True(new PathSearch(grid.Nav).FindPath(new Vector2(x0, y0), new Vector2(x1, y1), out var waypoints), "no path");
+        var points = new List<Vector2> { new(x0, y0) };
+        points.AddRange(waypoints);
+        for (var i = 1; i < points.Count; i++)
+        {
+            var (a, b) = (points[i - 1], points[i]);
+            if ((a.X - 8) * (b.X - 8) < 0)
+            {
+                var y = a.Y + (b.Y - a.Y) * (8 - a.X) / (b.X - a.X);
+                Assert.InRange(y, -2.4f, 0.4f);
+            }
+        }
+    }
+
+    [Fact]
+    public void Every_sprite_drawn_in_the_world_sorts_by_its_height()
+    {
+        using var host = Load();
+        var camera = Camera.Main(host.Runtime)!;
+        var follow = camera.GetComponent<CameraFollow>()!;
+        var list = host.Runtime.Service<DrawList>();
+        var checkedSprites = 0;
+        foreach (var (bg, at) in new[] { ("Lane/Background", new Vector2(-12, 4)), ("Lane/Background", new Vector2(8, -1)), ("Lane/Background", new Vector2(14, -6)), ("Commons/Background", new Vector2(58, 4)), ("Commons/Background", new Vector2(68, -5)) })
+        {
+            follow.bg = host.Runtime.Scenes.FindByPath(bg);
+            follow.GetScreenExtents();
+            host.Runtime.Scenes.FindWithTag("Player")!.Transform.Position = new Vector3(at, 0);
+            host.Frames(5);
+            Assert.True(list.Count > 20, $"only {list.Count} things drawn at {at}");
+            foreach (ref readonly var item in list.Items)
+            {
+                if (item.kind != DrawItemKind.Sprite || item.renderer.sortingLayerName != SortingLayers.DefaultLayer)
+                {
+                    continue; // ground, water and shadows lie on "BG", markers float on "FG"
+                }
+                var (order, expected, how) = DepthOf(item.renderer);
+                Assert.True(how != null, $"{item.renderer.Object.Path} is drawn on \"Default\" with nothing sorting it by height");
+                Assert.True(expected == order, $"{item.renderer.Object.Path} ({how}) has order {order}, expected {expected}");
+                checkedSprites++;
+            }
+        }
+        Assert.True(checkedSprites > 100, $"{checkedSprites} sprites checked");
+    }
+
+    /// <summary>The order a sprite (or the group it is drawn with) has, and the one its height gives.</summary>
+    private static (int order, int expected, string? how) DepthOf(Renderer r)
+    {
+        for (var t = r.Transform; t != null; t = t.Parent)
+        {
+            var o = t.Object;
+            if (o.GetComponent<SortingGroup>() is { } group)
+            {
+                if (o.GetComponent<Depth2DDynamic>() != null)
+                {
+                    return (group.sortingOrder, Rule(o.Transform.Position.Y), "moving figure");
+                }
+                if (o.GetComponent<Depth2DStaticChild>() is { parentCollider: { } c })
+                {
+                    return (group.sortingOrder, Rule(c.Bounds.min.Y), "still figure");
+                }
+                return (group.sortingOrder, int.MinValue, null);
+            }
+        }
+        var self = r.Object;
+        if (self.GetComponent<Depth2DDynamic>() != null)
+        {
+            return (r.sortingOrder, Rule(self.Transform.Position.Y), "moving");
+        }
+        if (self.GetComponent<Depth2DStatic>() != null && self.Transform.Parent?.Object.GetComponent<Collider2D>() is { } pc)
+        {
+            return (r.sortingOrder, Rule(pc.Bounds.min.Y), "still prop");
+        }
+        return (r.sortingOrder, int.MinValue, null);
+    }
+
+    // Written out here rather than calling the game's rule, so that a wrong rule fails the test.
+    private static int Rule(float y) => -(int)MathF.Round(y * 100f, MidpointRounding.ToEven);
+}

@@ -363,6 +363,7 @@ public sealed partial class LevelManager : Component
         {
             SetUpNight();
         }
+        ApplyLighting();
         lanternUI?.UpdateLanterns();
     }
 

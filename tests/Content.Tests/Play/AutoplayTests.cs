@@ -50,5 +50,7 @@ public sealed class AutoplayTests
         Assert.Equal([(0, 1, 1), (1, 2, 2), (2, 3, 3)], recorded);
         Assert.Contains(bot.Actions, a => a.Contains("salt the circle", StringComparison.Ordinal));
         Assert.Contains(bot.Actions, a => a.Contains("clean ", StringComparison.Ordinal));
+        runtime.Dispose();
+        Directory.Delete(data, true);
     }
 }

@@ -884,57 +884,16 @@ public sealed class Animator : Component, ISlotted
         return byState != null && state.index < byState.Length ? byState[state.index] : [];
     }
 
-    private void EnterState(int layer, in StatePlay s)
-    {
-        if (s.state is null)
-        {
-            return;
-        }
-        var list = BehavioursOf(layer, s.state);
-        if (list.Length == 0)
-        {
-            return;
-        }
-        var info = Info(layer, s);
-        for (var i = 0; i < list.Length; i++)
-        {
-            try
-            {
-                list[i].OnStateEnter(this, info, layer);
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                Log.Error($"{e.GetType().Name} in {list[i].GetType().Name} entering '{s.state.name}' on {Object.Path}: {e.Message}\n{e.StackTrace}");
-            }
-        }
-    }
+    private enum BehaviourMoment { Enter, Exit, Update }
 
-    private void ExitState(int layer, in StatePlay s)
-    {
-        if (s.state is null)
-        {
-            return;
-        }
-        var list = BehavioursOf(layer, s.state);
-        if (list.Length == 0)
-        {
-            return;
-        }
-        var info = Info(layer, s);
-        for (var i = 0; i < list.Length; i++)
-        {
-            try
-            {
-                list[i].OnStateExit(this, info, layer);
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                Log.Error($"{e.GetType().Name} in {list[i].GetType().Name} leaving '{s.state.name}' on {Object.Path}: {e.Message}\n{e.StackTrace}");
-            }
-        }
-    }
+    private void EnterState(int layer, in StatePlay s) => TellBehaviours(layer, s, BehaviourMoment.Enter);
 
-    private void UpdateBehaviours(int layer, in StatePlay s)
+    private void ExitState(int layer, in StatePlay s) => TellBehaviours(layer, s, BehaviourMoment.Exit);
+
+    private void UpdateBehaviours(int layer, in StatePlay s) => TellBehaviours(layer, s, BehaviourMoment.Update);
+
+    /// <summary>Tells the state's behaviours of a moment; one that throws is logged and the others still hear.</summary>
+    private void TellBehaviours(int layer, in StatePlay s, BehaviourMoment moment)
     {
         if (s.state is null)
         {
@@ -950,11 +909,23 @@ public sealed class Animator : Component, ISlotted
         {
             try
             {
-                list[i].OnStateUpdate(this, info, layer);
+                switch (moment)
+                {
+                    case BehaviourMoment.Enter:
+                        list[i].OnStateEnter(this, info, layer);
+                        break;
+                    case BehaviourMoment.Exit:
+                        list[i].OnStateExit(this, info, layer);
+                        break;
+                    default:
+                        list[i].OnStateUpdate(this, info, layer);
+                        break;
+                }
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                Log.Error($"{e.GetType().Name} in {list[i].GetType().Name} in '{s.state.name}' on {Object.Path}: {e.Message}\n{e.StackTrace}");
+                var where = moment switch { BehaviourMoment.Enter => "entering", BehaviourMoment.Exit => "leaving", _ => "in" };
+                Log.Error($"{e.GetType().Name} in {list[i].GetType().Name} {where} '{s.state.name}' on {Object.Path}: {e.Message}\n{e.StackTrace}");
             }
         }
     }

@@ -5,7 +5,6 @@ using Saltlight.Engine.Rendering;
 using Saltlight.Game.Level;
 using Saltlight.Game.Player;
 using Saltlight.Game.Player.Navigation;
-using Saltlight.Game.Presentation;
 
 namespace Saltlight.Game.Tests.Presentation;
 
@@ -121,7 +120,7 @@ public sealed class Level2SceneTests
                 {
                     continue; // ground, water and shadows lie on "BG", markers float on "FG"
                 }
-                var (order, expected, how) = DepthOf(item.renderer);
+                var (order, expected, how) = DepthCheck.DepthOf(item.renderer);
                 Assert.True(how != null, $"{item.renderer.Object.Path} is drawn on \"Default\" with nothing sorting it by height");
                 Assert.True(expected == order, $"{item.renderer.Object.Path} ({how}) has order {order}, expected {expected}");
                 checkedSprites++;
@@ -130,37 +129,4 @@ public sealed class Level2SceneTests
         Assert.True(checkedSprites > 100, $"{checkedSprites} sprites checked");
     }
 
-    /// <summary>The order a sprite (or the group it is drawn with) has, and the one its height gives.</summary>
-    private static (int order, int expected, string? how) DepthOf(Renderer r)
-    {
-        for (var t = r.Transform; t != null; t = t.Parent)
-        {
-            var o = t.Object;
-            if (o.GetComponent<SortingGroup>() is { } group)
-            {
-                if (o.GetComponent<Depth2DDynamic>() != null)
-                {
-                    return (group.sortingOrder, Rule(o.Transform.Position.Y), "moving figure");
-                }
-                if (o.GetComponent<Depth2DStaticChild>() is { parentCollider: { } c })
-                {
-                    return (group.sortingOrder, Rule(c.Bounds.min.Y), "still figure");
-                }
-                return (group.sortingOrder, int.MinValue, null);
-            }
-        }
-        var self = r.Object;
-        if (self.GetComponent<Depth2DDynamic>() != null)
-        {
-            return (r.sortingOrder, Rule(self.Transform.Position.Y), "moving");
-        }
-        if (self.GetComponent<Depth2DStatic>() != null && self.Transform.Parent?.Object.GetComponent<Collider2D>() is { } pc)
-        {
-            return (r.sortingOrder, Rule(pc.Bounds.min.Y), "still prop");
-        }
-        return (r.sortingOrder, int.MinValue, null);
-    }
-
-    // Written out here rather than calling the game's rule, so that a wrong rule fails the test.
-    private static int Rule(float y) => -(int)MathF.Round(y * 100f, MidpointRounding.ToEven);
 }

@@ -38,6 +38,8 @@ public sealed class Runtime : IDisposable
     [ThreadStatic] private static Runtime? current;
     private readonly List<IFrameSystem>[] systems;
     private readonly Dictionary<Type, object> services = new();
+    /// <summary>Goes up with every transform change in this runtime; unchanged, nothing has moved.</summary>
+    internal int transformChanges;
 
     public Runtime(RuntimeOptions? options = null)
     {

@@ -13,6 +13,7 @@ public sealed class Transform : Component
     private Vector3 localPosition;
     private Vector3 localEuler;
     private Vector3 localScale = Vector3.One;
+    private Runtime? runtime;
 
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => children;
@@ -87,7 +88,7 @@ public sealed class Transform : Component
     private void Changed()
     {
         ChangeCount++;
-        Object.Runtime.transformChanges++;
+        (runtime ??= Object.Runtime).transformChanges++;
     }
 
     public Matrix3x2 LocalMatrix

@@ -107,7 +107,8 @@ public sealed class Runtime : IDisposable
     /// <item>physics: for each fixed step due, every physics-step moment, then the physics systems
     /// (which move bodies and deliver trigger and contact moments);</item>
     /// <item>start moments of components enabled during physics;</item>
-    /// <item>every-frame moments;</item>
+    /// <item>every-frame moments (in every pass of moments: by the type's
+    /// <see cref="Scenes.UpdateOrderAttribute"/>, lowest first, then in the order enabled);</item>
     /// <item>timed routines, then delayed calls;</item>
     /// <item>animation systems (and their events);</item>
     /// <item>after-every-frame moments;</item>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Saltlight.Engine.Scenes;
 
@@ -13,7 +14,10 @@ public sealed class Transform : Component
     private Vector3 localPosition;
     private Vector3 localEuler;
     private Vector3 localScale = Vector3.One;
-    private Runtime? runtime;
+    // The runtime whose change count this transform's changes raise (kept to spare a lookup per write).
+    private readonly Runtime runtime;
+
+    internal Transform(Runtime runtime) => this.runtime = runtime;
 
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => children;
@@ -85,10 +89,11 @@ public sealed class Transform : Component
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Changed()
     {
         ChangeCount++;
-        (runtime ??= Object.Runtime).transformChanges++;
+        runtime.transformChanges++;
     }
 
     public Matrix3x2 LocalMatrix

@@ -22,6 +22,8 @@ public interface IFrameSystem
 
 public sealed class RuntimeOptions
 {
+    /// <summary>Who the program is: its title and data folder name (the engine names none itself).</summary>
+    public AppIdentity App { get; init; } = AppIdentity.Unnamed;
     public string? DataFolder { get; init; }
     public string? AssetsFolder { get; init; }
     public int Seed { get; init; } = 1;
@@ -50,10 +52,11 @@ public sealed class Runtime : IDisposable
             systems[i] = new List<IFrameSystem>();
         }
         Log = new Log { WriteToConsole = options.LogToConsole };
-        Folders = new Folders(options.DataFolder, options.AssetsFolder);
+        App = options.App;
+        Folders = new Folders(options.DataFolder, options.AssetsFolder, options.App);
         if (options.LogToFile)
         {
-            Log.AttachFile(Path.Combine(Folders.DataFolder, "logs"));
+            Log.AttachFile(Path.Combine(Folders.DataFolder, "logs"), App.FolderName + ".log");
         }
         Settings = new Settings(Path.Combine(Folders.DataFolder, "settings.txt"), Log);
         Random = new Rng(options.Seed);
@@ -72,6 +75,7 @@ public sealed class Runtime : IDisposable
 
     public Clock Time { get; }
     public Log Log { get; }
+    public AppIdentity App { get; }
     public Folders Folders { get; }
     public Settings Settings { get; }
     public Rng Random { get; }

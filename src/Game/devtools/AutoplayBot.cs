@@ -44,9 +44,7 @@ public sealed class AutoplayBot
     private float dayLength;
     private TimeOfDay seenTime;
     private int seenStage = -1;
-    private float circleAngle;
     private bool circling;
-    private int stuckChecks;
     private Vector2 stuckFrom;
     private float stuckSince;
     private bool[]? clear;
@@ -389,7 +387,6 @@ public sealed class AutoplayBot
                 return;
             }
             circling = true;
-            circleAngle = MathF.Atan2(offset.Y, offset.X);
             lastTap = here;
         }
         if (Vector2.Distance(here, lastTap) > 1.0f && Now - errandStart < ErrandPatience)
@@ -402,7 +399,6 @@ public sealed class AutoplayBot
             var p = centre + radius * new Vector2(MathF.Cos(a + ahead), MathF.Sin(a + ahead));
             if (Walkable(p, strict: false) && TapGround(p))
             {
-                circleAngle = a + ahead;
                 return;
             }
         }
@@ -461,7 +457,6 @@ public sealed class AutoplayBot
             {
                 return;
             }
-            stuckChecks++;
         }
         stuckFrom = here;
         stuckSince = Now;

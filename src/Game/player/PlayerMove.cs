@@ -230,17 +230,8 @@ public sealed partial class PlayerMove : Component
         WriteAnimation();
     }
 
-    private bool PlayerNodeLit()
-    {
-        try
-        {
-            return grid!.PlayerNode.light;
-        }
-        catch (InvalidOperationException)
-        {
-            return false; // a grid that is not built yet has no lit cell
-        }
-    }
+    // A grid that is not built yet, or a scene without the player, has no lit cell.
+    private bool PlayerNodeLit() => grid!.TryGetPlayerNode(out var node) && node.light;
 
     private void ReadInput()
     {

@@ -52,15 +52,16 @@ public sealed class DesktopHost : IDisposable
     {
         runtime = new Runtime(new RuntimeOptions
         {
+            App = GameIdentity.App,
             DataFolder = options.DataFolder,
             LogToFile = true,
             Seed = Environment.TickCount,
         });
         var log = runtime.Log;
-        log.Info($"{AppInfo.Title} {AppInfo.Version}");
+        log.Info($"{runtime.App.Title} {AppInfo.Version}");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow);
-        Raylib.InitWindow(options.Width, options.Height, AppInfo.Title);
+        Raylib.InitWindow(options.Width, options.Height, runtime.App.Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Saltlight could not open its window (no usable OpenGL display).");

@@ -105,7 +105,7 @@ public sealed class GameManager : Component
         levelTimes = NewLevelTimes();
         Runtime.Scenes.KeepAcrossLoads(Object);
         CreateCloudValues();
-        Log.Info(maxLevelIndex.ToString());
+        Log.Debug(maxLevelIndex.ToString());
     }
 
     protected override void Update()
@@ -182,7 +182,7 @@ public sealed class GameManager : Component
     public void Load()
     {
         LogSaveIndices();
-        Log.Info("Level Stage before load: " + levelStage);
+        Log.Debug("Level Stage before load: " + levelStage);
         var data = Store.Read();
         if (data != null)
         {
@@ -197,12 +197,12 @@ public sealed class GameManager : Component
             }
             levelStage = data.levelStage;
         }
-        Log.Info("Level Stage after load: " + levelStage);
+        Log.Debug("Level Stage after load: " + levelStage);
         LogSaveIndices();
     }
 
     private void LogSaveIndices() =>
-        Log.Info("Cloud Save Index: " + cloudSaveIndex.Value + " Local Save Index: " + saveIndex);
+        Log.Debug("Cloud Save Index: " + cloudSaveIndex.Value + " Local Save Index: " + saveIndex);
 
     // ---- progress ----
 
@@ -210,8 +210,8 @@ public sealed class GameManager : Component
     public void SaveLevelTime(float levelTime)
     {
         var i = Math.Clamp(currentLevelIndex - 1, 0, LevelCount - 1);
-        Log.Info("Level Time: " + levelTime);
-        Log.Info("Level Time Array:" + levelTimes[i]);
+        Log.Debug("Level Time: " + levelTime);
+        Log.Debug("Level Time Array:" + levelTimes[i]);
         if (levelTime < levelTimes[i])
         {
             levelTimes[i] = levelTime;
@@ -225,19 +225,19 @@ public sealed class GameManager : Component
         {
             return;
         }
-        Log.Info("Level Stage before increase: " + levelStage);
+        Log.Debug("Level Stage before increase: " + levelStage);
         levelStage = stageIndex + FirstStageOf(maxLevelIndex);
         Save();
         SetCloudValues();
-        Log.Info("Level Stage after increase: " + levelStage);
-        Log.Info("Cloud Stage Index after increase: " + cloudStageIndex.Value);
+        Log.Debug("Level Stage after increase: " + levelStage);
+        Log.Debug("Cloud Stage Index after increase: " + cloudStageIndex.Value);
     }
 
     public void LoadLevelFromTitle() => Runtime.Scenes.LoadScene(LoadingScreenScene);
 
     public void LoadSpecificLevel(int levelIndex)
     {
-        Log.Info("Loaded level at stage" + currentLevelStage);
+        Log.Debug("Loaded level at stage" + currentLevelStage);
         currentLevelIndex = levelIndex;
         LoadLevelFromTitle();
     }
@@ -252,7 +252,7 @@ public sealed class GameManager : Component
         }
         Save();
         var sceneCount = Runtime.Scenes.SceneCount;
-        Log.Info(currentLevelIndex + " " + sceneCount);
+        Log.Debug(currentLevelIndex + " " + sceneCount);
         if (currentLevelIndex + 2 < sceneCount)
         {
             Runtime.Scenes.LoadScene(LoadingScreenScene);
@@ -297,7 +297,7 @@ public sealed class GameManager : Component
                 levelTimes[i] = cloudLevelTimes[i].Value;
             }
             levelStage = cloudStageIndex.Value;
-            Log.Info(cloudLevelIndex.Value.ToString());
+            Log.Debug(cloudLevelIndex.Value.ToString());
         }
         else
         {
@@ -309,10 +309,10 @@ public sealed class GameManager : Component
             {
                 levelTimes[i] = Math.Min(cloudLevelTimes[i].Value, levelTimes[i]);
             }
-            Log.Info("Level Stage before cloud load: " + levelStage + " Cloud Stage Index before cloud load: " + cloudStageIndex.Value);
+            Log.Debug("Level Stage before cloud load: " + levelStage + " Cloud Stage Index before cloud load: " + cloudStageIndex.Value);
             levelStage = Math.Max(levelStage, FirstStageOf(maxLevelIndex));
             levelStage = Math.Max(levelStage, cloudStageIndex.Value);
-            Log.Info("Level Stage after cloud load: " + levelStage + " Cloud Stage Index after cloud load: " + cloudStageIndex.Value);
+            Log.Debug("Level Stage after cloud load: " + levelStage + " Cloud Stage Index after cloud load: " + cloudStageIndex.Value);
         }
         LogSaveIndices();
         saveIndex = cloudSaveIndex.Value;
@@ -329,9 +329,9 @@ public sealed class GameManager : Component
         {
             cloudLevelTimes[i].Value = levelTimes[i];
         }
-        Log.Info("Level Stage: " + levelStage + " Cloud Stage Index before SetCloudValues: " + cloudStageIndex.Value);
+        Log.Debug("Level Stage: " + levelStage + " Cloud Stage Index before SetCloudValues: " + cloudStageIndex.Value);
         cloudStageIndex.Value = levelStage;
-        Log.Info("Level Stage: " + levelStage + " Cloud Stage Index after SetCloudValues: " + cloudStageIndex.Value);
+        Log.Debug("Level Stage: " + levelStage + " Cloud Stage Index after SetCloudValues: " + cloudStageIndex.Value);
         Cloud.Save();
     }
 
@@ -361,16 +361,16 @@ public sealed class GameManager : Component
     public void NewLevelCloudSave()
     {
         cloudSaving = true;
-        Log.Info("Cloud Stage Index before new level reset: " + cloudStageIndex.Value);
+        Log.Debug("Cloud Stage Index before new level reset: " + cloudStageIndex.Value);
         Cloud.SaveCompleted += OnNewLevelCloudSave;
-        Log.Info("Cloud Stage Index before new level save: " + cloudStageIndex.Value);
+        Log.Debug("Cloud Stage Index before new level save: " + cloudStageIndex.Value);
         SetCloudValues();
     }
 
     public void OnNewLevelCloudSave(bool success)
     {
-        Log.Info("new level saved");
-        Log.Info("Cloud Stage Index after new level save: " + cloudStageIndex.Value);
+        Log.Debug("new level saved");
+        Log.Debug("Cloud Stage Index after new level save: " + cloudStageIndex.Value);
         cloudSaving = false;
         Cloud.SaveCompleted -= OnNewLevelCloudSave;
     }

@@ -74,7 +74,7 @@ public sealed class SaveStore
         {
             if (TryRead(BackupPath, out var data, out var reason))
             {
-                log.Info($"Progress restored from {FileName}{BackupSuffix}");
+                log.Warning($"Progress restored from {FileName}{BackupSuffix}");
                 return data;
             }
             log.Error($"{FileName}{BackupSuffix} is damaged ({reason}); starting from the initial progress");

@@ -161,7 +161,7 @@ public partial class Lantern : Component
         {
             return;
         }
-        Log.Info((lantern?.Name ?? Name) + ": " + stagesToActive);
+        Log.Debug((lantern?.Name ?? Name) + ": " + stagesToActive);
         stagesToActive -= level.levelStageIndex;
     }
 
@@ -460,7 +460,7 @@ public partial class Lantern : Component
             return;
         }
         RecalculateLightArea(Transform.Position2D + region.offset, region.radius);
-        Log.Info("updateGrid");
+        Log.Debug("updateGrid");
     }
 
     public IEnumerator<Wait> UpdateGridDelayed(float time)

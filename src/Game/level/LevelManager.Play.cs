@@ -411,12 +411,12 @@ public sealed partial class LevelManager
     public void KillGhosts()
     {
         var count = activeGhosts.Count;
-        Log.Info("Kill Ghosts Active Ghosts: " + count);
+        Log.Debug("Kill Ghosts Active Ghosts: " + count);
         for (var i = 0; i < count && activeGhosts.Count > 0; i++)
         {
             activeGhosts[0].GetComponent<Ghost>()?.Kill();
             activeGhosts.RemoveAt(0);
-            Log.Info("ghosts killed: " + i);
+            Log.Debug("ghosts killed: " + i);
         }
     }
 
@@ -465,7 +465,7 @@ public sealed partial class LevelManager
             if (lanternScripts[i] is { } lantern)
             {
                 lantern.DisableLantern();
-                Log.Info("Disabled Lantern " + i);
+                Log.Debug("Disabled Lantern " + i);
             }
         }
     }
@@ -541,7 +541,7 @@ public sealed partial class LevelManager
             dialogueBox.NPCAnim = npcAnim;
         }
         dialogueBox.Talk(npcID, charName, endFunction, argObject, exitTrans);
-        Log.Info("dialogTalk");
+        Log.Debug("dialogTalk");
     }
 
     public void SequenceTalk(int sequenceID, string? charName = null)

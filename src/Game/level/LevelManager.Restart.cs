@@ -49,7 +49,7 @@ public sealed partial class LevelManager
 
         if (savePlayerBranch && player != null)
         {
-            Log.Info("reset branch");
+            Log.Debug("reset branch");
             player.branchesHeld = 1;
             ShowPlayerBranch(player);
         }
@@ -79,7 +79,7 @@ public sealed partial class LevelManager
                 var ghost = obj.GetComponent<Ghost>();
                 if (i < keep)
                 {
-                    Log.Info("saved ghost");
+                    Log.Debug("saved ghost");
                     ghost?.ResetPos();
                     kept.Add(obj);
                 }
@@ -207,7 +207,7 @@ public sealed partial class LevelManager
                 dirtyLanterns += 1;
             }
             lantern.CleanLantern();
-            Log.Info(lanterns[i].Name);
+            Log.Debug(lanterns[i].Name);
             lantern.UpdateGrid();
         }
 

@@ -151,7 +151,7 @@ public sealed partial class LevelManager : Component
         if (GameManager.manager is { } game)
         {
             levelStageIndex = game.CurrentLevelStage;
-            Log.Info("Level Stage Index: " + levelStageIndex);
+            Log.Debug("Level Stage Index: " + levelStageIndex);
         }
         salt = maxSalt;
         manager = this;

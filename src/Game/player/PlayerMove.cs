@@ -250,10 +250,6 @@ public sealed partial class PlayerMove : Component
         {
             return;
         }
-        if (tm is { IsActiveAndEnabled: true })
-        {
-            tm.Poll();
-        }
         Vector2 screen;
         if (TouchManager.UsesTouches(input))
         {

@@ -284,7 +284,7 @@ public sealed class TitleStart : Component
 
     public void OnCloudLoad(bool success)
     {
-        Log.Info("Loaded after enabling cloud: " + success);
+        Log.Debug("Loaded after enabling cloud: " + success);
         listeningLoad = false;
         cloud!.LoadCompleted -= OnCloudLoad;
         if (!listeningSave)
@@ -302,7 +302,7 @@ public sealed class TitleStart : Component
 
     public void OnCloudSave(bool success)
     {
-        Log.Info("Saved after enabling cloud: " + success);
+        Log.Debug("Saved after enabling cloud: " + success);
         listeningSave = false;
         cloud!.SaveCompleted -= OnCloudSave;
         levelMapButtons?.CheckLevels();

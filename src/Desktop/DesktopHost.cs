@@ -55,7 +55,7 @@ public sealed class DesktopHost : IDisposable
             App = GameIdentity.App,
             DataFolder = options.DataFolder,
             LogToFile = true,
-            Seed = Environment.TickCount,
+            Seed = options.Seed ?? Environment.TickCount,
         });
         var log = runtime.Log;
         log.Info($"{runtime.App.Title} {AppInfo.Version}");
@@ -68,7 +68,7 @@ public sealed class DesktopHost : IDisposable
             return 3;
         }
         windowOpen = true;
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(options.MaxSpeed ? 0 : 60);
         Raylib.SetExitKey(KeyboardKey.Null);
         // Mirrored figures (a negative scale) wind their quads the other way; nothing here is 3D.
         Rlgl.DisableBackfaceCulling();
@@ -105,7 +105,7 @@ public sealed class DesktopHost : IDisposable
             bot?.Frame();
             if (!pausedByFocus)
             {
-                runtime.Step(bot != null ? AutoplayFrame : options.Scripted ? 1f / 60f : dt);
+                runtime.Step(bot != null ? (options.Fps is { } fps ? 1f / fps : AutoplayFrame) : options.Scripted ? 1f / 60f : dt);
             }
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -192,6 +192,7 @@ public sealed class DesktopHost : IDisposable
         {
             bot = new Saltlight.Game.Devtools.AutoplayBot(runtime, runtime.Service<InputState>().Feed);
             bot.StageCompleted += report => Console.WriteLine(report.ToString());
+            bot.ActionStarted += Console.WriteLine;
         }
         // The boot loads and merges the progress, then opens the title or the level asked for.
         var level = options.Autoplay ? options.Level ?? 1 : options.Level;

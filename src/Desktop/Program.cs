@@ -16,6 +16,10 @@ public static class Program
             Console.Error.WriteLine("Run with --help to see the options.");
             return 2;
         }
+        if (options.Headless)
+        {
+            return HeadlessAutoplay.Run(options);
+        }
         if (!DisplayCheck.HasDisplay(out var reason))
         {
             Console.Error.WriteLine($"Saltlight needs a screen to open its window ({reason}).");

@@ -340,6 +340,7 @@ public sealed partial class LevelManager : Component
     /// <summary>Sets the level up for the current time of day: colours, what shows, resets, HUD or cutscene, music.</summary>
     public void CheckDayTime()
     {
+        EndNotices();
         playerMove?.CheckSaltBags();
         ResetObjects();
         playerMove?.SwitchSprites();

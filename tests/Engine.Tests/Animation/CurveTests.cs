@@ -17,7 +17,7 @@ public sealed class CurveTests
     [InlineData(0.5f, 0.5f)] // flat tangents: symmetric s-curve passes the middle
     [InlineData(0.25f, 0.15625f)] // 3s² − 2s³
     [InlineData(0.75f, 0.84375f)]
-    public void FlatTangentsEaseInAndOut(float t, float expected) =>
+    public void Flat_tangents_ease_in_and_out(float t, float expected) =>
         Assert.Equal(expected, Curve.EaseInOut(0f, 0f, 1f, 1f).Evaluate(t), 5);
 
     [Fact]

@@ -222,7 +222,7 @@ public sealed class GhostTests
     [Theory]
     [InlineData(-1, new[] { 0, 1, 2 })]
     [InlineData(1, new[] { 1 })]
-    public void AGhostWandersAmongTheNodesOfItsTreeGroupOrAllOfThemWithoutOne(int group, int[] expected)
+    public void A_ghost_wanders_among_the_nodes_of_its_tree_group_or_all_of_them_without_one(int group, int[] expected)
     {
         using var scene = new GhostScene(Field);
         var nodes = new[] { scene.WanderNode(2, 0, 0), scene.WanderNode(10, 4, 1), scene.WanderNode(20, 0, 2) };
@@ -235,7 +235,7 @@ public sealed class GhostTests
     [InlineData(new[] { 0f, 0f, 5f, 0f, 5f, 3f }, 2f, 2)] // the last segment alone is past 2
     [InlineData(new[] { 0f, 0f, 5f, 0f, 5f, 3f }, 3f, 1)] // exactly 3 is not past 3
     [InlineData(new[] { 0f, 0f, 1f, 0f }, 2f, 0)] // shorter than the stopping distance
-    public void APathSlowsDownFromTheLookPointWhereTheRestFirstExceedsTheStoppingDistance(float[] xy, float stop, int expected)
+    public void A_path_slows_down_from_the_look_point_where_the_rest_first_exceeds_the_stopping_distance(float[] xy, float stop, int expected)
     {
         var points = new Vector2[xy.Length / 2];
         for (var i = 0; i < points.Length; i++)

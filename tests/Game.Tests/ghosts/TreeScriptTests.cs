@@ -176,7 +176,7 @@ public sealed class TreeScriptTests
     [InlineData(0, 1, true)] // active from the first day start
     [InlineData(1, 1, false)]
     [InlineData(1, 2, true)]
-    public void ADormantTreeShowsOnTheDayStartAfterItsStages(int stages, int dayStarts, bool shown)
+    public void A_dormant_tree_shows_on_the_day_start_after_its_stages(int stages, int dayStarts, bool shown)
     {
         using var night = new Night();
         night.Scene.Level.timeOfDay = TimeOfDay.Day;

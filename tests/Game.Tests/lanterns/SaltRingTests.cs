@@ -62,7 +62,7 @@ public sealed class SaltRingTests
     [Theory]
     [InlineData(0.4f, 3)] // let go early: nothing thrown
     [InlineData(0.6f, 2)]
-    public void TheButtonThrowsOnlyAfterAHalfSecondHold(float hold, int saltAfter)
+    public void The_button_throws_only_after_a_half_second_hold(float hold, int saltAfter)
     {
         using var night = new SaltNight();
         var obj = new Engine.Scenes.SceneObject(night.Scene.Runtime, "SaltButton");

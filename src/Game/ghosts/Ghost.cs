@@ -210,9 +210,9 @@ public class Ghost : Component
             SetTargetWanderNode();
         }
         pathState = choice.First;
-        if (choice.Spotted && LevelManager.manager is { } lm)
+        if (choice.Spotted)
         {
-            lm.playerInDanger = true;
+            LevelManager.manager?.PlayerSpotted();
         }
         if (choice.PickAtFinal)
         {

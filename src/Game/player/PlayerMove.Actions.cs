@@ -163,7 +163,7 @@ public sealed partial class PlayerMove
         {
             if (justBegun)
             {
-                level.ghostsCanMove = false;
+                level.SetGhostsCanMove(false);
             }
             level.DialogueTalk(script.npcID, npcAnim, null, script.refillSalt ? RefillSalt : null, null, true);
         }

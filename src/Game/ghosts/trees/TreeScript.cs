@@ -197,7 +197,7 @@ public sealed class TreeScript : Component, IBranchPickable
         }
         copy.SetActive(true);
         var level = LevelManager.manager;
-        level?.activeGhosts.Add(copy);
+        level?.AddActiveGhost(copy);
         StartRoutine(ScarePlayer(player));
         Log.Debug($"Active Ghosts: {level?.activeGhosts.Count ?? 0}");
     }

@@ -254,6 +254,10 @@ public sealed partial class PlayerMove : Component
         {
             tm.Poll();
         }
+        if (ReadKeysAndPad(input, tm))
+        {
+            return;
+        }
         Vector2 screen;
         if (TouchManager.UsesTouches(input))
         {

@@ -20,6 +20,7 @@ public sealed class GameContent
 
     public const string DefaultFontName = "Quicksand-Medium";
     public const string TitleScene = "TitleScreen";
+    public const string MixerName = "Master";
 
     public ContentLoader Loader { get; }
     public ContentLibrary Library { get; }
@@ -68,6 +69,8 @@ public sealed class GameContent
         runtime.Scenes.AddSource(loader);
         var content = new GameContent(loader, library);
         runtime.SetService(content);
+        // The player's volumes hold from the first sound on.
+        Core.PlayerSettings.For(runtime).Mixer = library.Mixer(MixerName);
         return content;
     }
 }

@@ -7,6 +7,10 @@ namespace Saltlight.Engine.Platform;
 /// The settings store: named integers kept in "settings.txt" in the data folder, one "name=value"
 /// per line, rewritten atomically on every change.
 /// </summary>
+/// <remarks>
+/// A damaged file never stops the game: lines that are not "name=integer" are skipped and the file
+/// as a whole is reported in one log line, so readers fall back to their defaults for those names.
+/// </remarks>
 public sealed class Settings
 {
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
@@ -41,34 +45,52 @@ public sealed class Settings
         }
     }
 
+    /// <summary>Lines of the file that could not be read when it was loaded (0 for a sound or missing file).</summary>
+    public int DamagedLines { get; private set; }
+
     private void Load()
     {
+        if (path is not null && Directory.Exists(path))
+        {
+            DamagedLines = 1;
+            log.Error($"Settings file {path} is a folder, not a file; the defaults are used");
+            return;
+        }
         if (path is null || !File.Exists(path))
         {
             return;
         }
+        string[] lines;
         try
         {
-            foreach (var line in File.ReadAllLines(path))
-            {
-                var eq = line.IndexOf('=');
-                if (eq <= 0)
-                {
-                    continue;
-                }
-                if (int.TryParse(line.AsSpan(eq + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
-                {
-                    values[line[..eq]] = v;
-                }
-                else
-                {
-                    log.Error($"Settings line ignored (not an integer): {line}");
-                }
-            }
+            lines = File.ReadAllLines(path);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"Settings could not be read: {e.Message}");
+            DamagedLines = 1;
+            log.Error($"Settings could not be read ({e.Message}); the defaults are used");
+            return;
+        }
+        string? first = null;
+        foreach (var raw in lines)
+        {
+            var line = raw.Trim();
+            if (line.Length == 0)
+            {
+                continue;
+            }
+            var eq = line.IndexOf('=');
+            if (eq > 0 && int.TryParse(line.AsSpan(eq + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
+            {
+                values[line[..eq].Trim()] = v;
+                continue;
+            }
+            DamagedLines++;
+            first ??= line.Length > 60 ? line[..60] + "…" : line;
+        }
+        if (DamagedLines > 0)
+        {
+            log.Error($"Settings file {path} is damaged: {DamagedLines} line(s) ignored (first: \"{first}\"); the defaults are used for them");
         }
     }
 

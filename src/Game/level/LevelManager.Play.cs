@@ -251,7 +251,8 @@ public sealed partial class LevelManager
         }
         if (shake > 0f)
         {
-            if (Camera.Main(Runtime) is { } cam)
+            // Shaking is the player's choice, and never happens with reduced flashing.
+            if (Core.PlayerSettings.For(Runtime).ShakeAllowed && Camera.Main(Runtime) is { } cam)
             {
                 var t = cam.Transform;
                 t.Angle += angle;
@@ -268,7 +269,7 @@ public sealed partial class LevelManager
     public IEnumerator<Wait> CameraShake(int time, float trauma)
     {
         var cam = Camera.Main(Runtime);
-        if (cam is null)
+        if (cam is null || !Core.PlayerSettings.For(Runtime).ShakeAllowed)
         {
             yield break;
         }

@@ -41,34 +41,46 @@ public sealed class Settings
         }
     }
 
+    /// <summary>Largest settings file read; the store holds a handful of short lines.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
     private void Load()
     {
-        if (path is null || !File.Exists(path))
+        if (path is null)
         {
             return;
         }
+        string? text;
         try
         {
-            foreach (var line in File.ReadAllLines(path))
-            {
-                var eq = line.IndexOf('=');
-                if (eq <= 0)
-                {
-                    continue;
-                }
-                if (int.TryParse(line.AsSpan(eq + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
-                {
-                    values[line[..eq]] = v;
-                }
-                else
-                {
-                    log.Error($"Settings line ignored (not an integer): {line}");
-                }
-            }
+            text = BoundedFile.ReadText(path, MaxFileBytes);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            log.Error($"Settings could not be read: {e.Message}");
+            // The game starts with its default settings; the file stays as it is.
+            log.Error($"Settings could not be read from {path} ({e.Message}); the defaults are used");
+            return;
+        }
+        if (text is null)
+        {
+            return;
+        }
+        foreach (var line in text.Split('\n'))
+        {
+            var trimmed = line.TrimEnd('\r');
+            var eq = trimmed.IndexOf('=');
+            if (eq <= 0)
+            {
+                continue;
+            }
+            if (int.TryParse(trimmed.AsSpan(eq + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
+            {
+                values[trimmed[..eq]] = v;
+            }
+            else
+            {
+                log.Error($"Settings line ignored (not an integer): {trimmed}");
+            }
         }
     }
 

@@ -72,7 +72,7 @@ public sealed class GameManager : Component
     {
         var s = new SaveStore(Runtime.Folders.DataFolder, Log);
         s.SaveFailed += reason => PlayerNotice.ShowOnce(Runtime, SaveNoticeKey,
-            $"Your progress cannot be saved.\n{s.SavePath}: {reason}", SaveNoticeSeconds);
+            $"Your progress cannot be saved to {s.SavePath}.\n{reason}", SaveNoticeSeconds);
         return s;
     }
 

@@ -169,7 +169,7 @@ public sealed class SaveStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            reason = "the file could not be read: " + e.Message;
+            reason = e.Message;
             return ReadResult.Unreadable;
         }
         if (bytes is null)

@@ -65,6 +65,17 @@ public sealed class Settings
         {
             return;
         }
+        foreach (var (name, value) in Parse(text, log.Error))
+        {
+            values[name] = value;
+        }
+    }
+
+    /// <summary>The "name=value" lines of a settings file; lines that are not such a pair are skipped, those with a bad value reported.</summary>
+    public static IEnumerable<(string name, int value)> Parse(string text, Action<string> error)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(error);
         foreach (var line in text.Split('\n'))
         {
             var trimmed = line.TrimEnd('\r');
@@ -75,11 +86,11 @@ public sealed class Settings
             }
             if (int.TryParse(trimmed.AsSpan(eq + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
             {
-                values[trimmed[..eq]] = v;
+                yield return (trimmed[..eq], v);
             }
             else
             {
-                log.Error($"Settings line ignored (not an integer): {trimmed}");
+                error($"Settings line ignored (not an integer): {(trimmed.Length > 200 ? trimmed[..200] + "…" : trimmed)}");
             }
         }
     }

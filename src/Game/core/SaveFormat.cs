@@ -182,7 +182,15 @@ public static class SaveFormat
                 note?.Invoke($"{extra.Length} bytes after the end of the message were ignored");
             }
         }
-        return ToPlayerData(record, note);
+        try
+        {
+            return ToPlayerData(record, note);
+        }
+        catch (Exception e) when (e is SerializationException or InvalidCastException or InvalidOperationException or KeyNotFoundException or ArgumentException)
+        {
+            // Member values and references are resolved only when they are read.
+            throw new SaveFormatException("a member cannot be read: " + e.Message, e);
+        }
     }
 
     private static PlayerData ToPlayerData(ClassRecord record, Action<string>? note)

@@ -513,7 +513,13 @@ public sealed class ContentLoader : ISceneSource
         else if (Assets.Handles(type))
         {
             var name = node.AsString(path);
-            set(Assets.Resolve(type, name) ?? throw node.Fail(path, $"{what}: unknown {type.Name} asset {name}"));
+            var asset = Assets.Resolve(type, name);
+            if (asset is null && Assets.Placeholder(type, name) is { } standIn)
+            {
+                runtime.Log.Error(node.Fail(path, $"{what}: unknown {type.Name} asset {name}; a stand-in is used").Message);
+                asset = standIn;
+            }
+            set(asset ?? throw node.Fail(path, $"{what}: unknown {type.Name} asset {name}"));
         }
         else if (type.IsArray)
         {

@@ -324,6 +324,10 @@ public sealed partial class Dialogue : Component, IResettable
         openTalks = 0;
         printingText = false;
         StopAllRoutines();
+        if (wasOpen)
+        {
+            StopTalkAnim();
+        }
         ClearText();
         exitTransition = true;
         if (!wasOpen)

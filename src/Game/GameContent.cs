@@ -36,6 +36,7 @@ public sealed class GameContent
         var folder = contentFolder ?? runtime.Folders.AssetsFolder;
         var loader = new ContentLoader(runtime, folder, new ComponentTypes(typeof(GameContent).Assembly));
         var library = new ContentLibrary(runtime, folder) { BuiltInFont = BuiltInFont.Get(runtime.Log) };
+        library.BehaviourTypes[nameof(Dialogue.Npcs.TurnOffEmotion)] = static () => new Dialogue.Npcs.TurnOffEmotion();
         library.Register(loader);
         try
         {

@@ -36,6 +36,7 @@ public sealed class GameContent
         var loader = new ContentLoader(runtime, folder, new ComponentTypes(typeof(GameContent).Assembly));
         var library = new ContentLibrary(runtime, folder);
         library.Register(loader);
+        library.RegisterBehaviours(typeof(GameContent).Assembly);
         try
         {
             loader.LoadProject();

@@ -490,6 +490,15 @@ public sealed class Animator : Component, ISlotted
         return clip.loop ? t - MathF.Floor(t / len) * len : Math.Clamp(t, 0f, len);
     }
 
+    /// <summary>
+    /// How much earlier than its keyed time an event counts as passed when a clip plays forward.
+    /// State time is summed from frame times in single precision, so an event keyed on a frame
+    /// boundary (0.9 s at 60 frames a second) would otherwise fire a frame late now and then.
+    /// </summary>
+    public const float EventLead = 1e-4f;
+
+    private static float Early(float time) => MathF.Max(0f, time - EventLead);
+
     private void FireEvents(LayerPlay l, int layer, bool next)
     {
         var s = next ? l.next : l.current;
@@ -508,7 +517,7 @@ public sealed class Animator : Component, ISlotted
             // A held clip passes each event at most once, in the direction it plays.
             for (var i = 0; i < events.Count; i++)
             {
-                var at = events[i].time;
+                var at = b >= a ? Early(events[i].time) : events[i].time;
                 var passed = b >= a
                     ? (at > a || (s.wasFresh && at >= a)) && at <= b
                     : (at < a || (s.wasFresh && at <= a)) && at >= b;
@@ -527,7 +536,7 @@ public sealed class Animator : Component, ISlotted
             {
                 for (var i = 0; i < events.Count; i++)
                 {
-                    var at = k * len + events[i].time;
+                    var at = k * len + Early(events[i].time);
                     if ((at > a || (s.wasFresh && at >= a)) && at <= b && !Fire(clip, events[i], l, next, serial))
                     {
                         return;

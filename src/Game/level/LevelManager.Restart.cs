@@ -36,7 +36,9 @@ public sealed partial class LevelManager
             fadePlane.color = Color.Black;
             fadePlane.Enabled = true;
         }
+        Restarting = true;
         ResetObjects();
+        Restarting = false;
         RestartGhosts();
         RestartTrees();
         RefillSalt();

@@ -18,6 +18,9 @@ public sealed partial class LevelManager
     /// <summary>Raised when a cutscene of the rig starts, with its sequence number (−1 for the stage's own start and end cutscenes).</summary>
     public event Action<int>? SequenceStarted;
 
+    /// <summary>True while a restart after a catch resets the registered objects (a time-of-day set-up resets them too, with this false).</summary>
+    public bool Restarting { get; private set; }
+
     /// <summary>Starts cutscene <paramref name="index"/> of the rig, behind a short fade to black when asked.</summary>
     public void PlaySequence(int index, bool fadeIn) => StartRoutine(PlaySequenceCo(index, fadeIn));
 

@@ -71,7 +71,7 @@ public sealed class ScrLevel1AnimationCommands : Component
         baseRegion?.SetActive(true);
     }
 
-    /// <summary>Albert comes back out with a light of his own and lights all lanterns but the first.</summary>
+    /// <summary>Albert comes back out with a light of his own and lights all of today's lanterns but the first.</summary>
     public void ReturnAlbert()
     {
         if (albertNPC != null)
@@ -82,9 +82,14 @@ public sealed class ScrLevel1AnimationCommands : Component
             albertNPC.playSequence = true;
         }
         var level = LevelManager.manager;
+        // Lanterns that have not come out yet (later days' ones in the same group) stay dark.
         var chapterLanterns = LanternParts();
         for (var i = 1; i < chapterLanterns.Count; i++)
         {
+            if (chapterLanterns[i].stagesToActive > 0)
+            {
+                continue;
+            }
             chapterLanterns[i].IsLit = true;
             level?.AddLantern();
         }

@@ -20,7 +20,7 @@ public sealed class ScrLevel1Lantern : Component, ILanternTakeStickEvent
     public NPCScript? albertNPC;
 
     /// <summary>The lantern's object, the one the player is sent to.</summary>
-    private SceneObject LanternObject => GetComponent<Lantern>()?.lantern ?? Transform.Parent?.Object ?? Object;
+    private SceneObject LanternObject => (GetComponent<Lantern>() ?? Lantern.Of(Object))?.lantern ?? Object;
 
     protected override void Start() => StartRoutine(AnswerAsVillager());
 

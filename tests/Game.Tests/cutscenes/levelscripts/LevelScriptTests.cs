@@ -57,7 +57,11 @@ public sealed class LevelScriptTests
         using var f = new LevelManagerFixture(TimeOfDay.Night, layouts: 3, goal: 3);
         var albert = Albert(f);
         var group = new SceneObject(f.Runtime, "StageLanterns");
-        var lanterns = new[] { f.AddLantern(new Vector2(-4f, 0f), name: "Well"), f.AddLantern(new Vector2(0f, 0f), name: "Baker"), f.AddLantern(new Vector2(4f, 0f), name: "Pond") };
+        var lanterns = new[]
+        {
+            f.AddLantern(new Vector2(-4f, 0f), name: "Well"), f.AddLantern(new Vector2(0f, 0f), name: "Baker"),
+            f.AddLantern(new Vector2(4f, 0f), name: "Pond"), f.AddLantern(new Vector2(8f, 0f), stagesToActive: 3, name: "Lane"),
+        };
         foreach (var l in lanterns)
         {
             l.lantern!.Transform.SetParent(group.Transform);
@@ -69,7 +73,7 @@ public sealed class LevelScriptTests
         f.Begin();
 
         commands.ReturnAlbert();
-        Assert.Equal([false, true, true], lanterns.Select(l => l.lit));
+        Assert.Equal([false, true, true, false], lanterns.Select(l => l.lit));
         Assert.Equal(2, f.Manager.lanternsLit);
         Assert.Equal((3, 2, true), (albert.npcID, albert.sequenceIndex, albert.playSequence));
         Assert.Equal(new Vector2(1f, 0f), albert.Transform.Position2D);

@@ -36,7 +36,6 @@ public sealed class GameContent
         var loader = new ContentLoader(runtime, folder, new ComponentTypes(typeof(GameContent).Assembly));
         var library = new ContentLibrary(runtime, folder);
         library.Register(loader);
-        library.RegisterBehaviours(typeof(GameContent).Assembly);
         try
         {
             loader.LoadProject();
@@ -67,6 +66,7 @@ public sealed class GameContent
             runtime.Scenes.FallbackScene = TitleScene;
         }
         runtime.Scenes.AddSource(loader);
+        library.BehaviourTypes[nameof(Cutscenes.ResetCameraSequenceIndex)] = static () => new Cutscenes.ResetCameraSequenceIndex();
         var content = new GameContent(loader, library);
         runtime.SetService(content);
         return content;

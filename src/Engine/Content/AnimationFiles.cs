@@ -123,7 +123,8 @@ internal static class AnimationFiles
                 foreach (var b in s["behaviours"]?.Items ?? [])
                 {
                     var behaviourName = b.AsString(name);
-                    state.AddBehaviour(library.Behaviour(behaviourName) ?? throw b.Fail(name, $"unknown state behaviour {behaviourName}"));
+                    var make = library.BehaviourTypes.GetValueOrDefault(behaviourName) ?? throw b.Fail(name, $"unknown state behaviour {behaviourName}");
+                    state.AddBehaviour(make());
                 }
             }
             if (l["default"] is { } d)

@@ -24,7 +24,6 @@ public sealed class ContentLibrary
     private readonly Dictionary<string, Material> materials = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioMixer> mixers = new(StringComparer.Ordinal);
     private bool mixersRead;
-    private readonly Dictionary<string, Type> behaviourTypes = new(StringComparer.Ordinal);
 
     public ContentLibrary(Runtime runtime, string contentFolder)
     {
@@ -34,6 +33,12 @@ public sealed class ContentLibrary
     }
 
     public string ContentFolder { get; }
+
+    /// <summary>
+    /// State behaviours a controller file may name in a state's "behaviours" list, by name; the game
+    /// registers its own before any controller is read.
+    /// </summary>
+    public Dictionary<string, Func<StateMachineBehaviour>> BehaviourTypes { get; } = new(StringComparer.Ordinal);
     public IReadOnlyDictionary<string, Sprite> Sprites => sprites;
     private Log Log => runtime.Log;
 
@@ -143,22 +148,6 @@ public sealed class ContentLibrary
     }
 
     // ---- animation files ----
-
-    /// <summary>Makes the state behaviours of an assembly nameable in controller files, by plain class name.</summary>
-    public void RegisterBehaviours(System.Reflection.Assembly assembly)
-    {
-        foreach (var t in assembly.GetTypes())
-        {
-            if (typeof(StateMachineBehaviour).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null)
-            {
-                behaviourTypes[t.Name] = t;
-            }
-        }
-    }
-
-    /// <summary>A new behaviour of the named class for a controller state, or null when no such class is known.</summary>
-    public StateMachineBehaviour? Behaviour(string name) =>
-        behaviourTypes.TryGetValue(name, out var t) ? (StateMachineBehaviour?)Activator.CreateInstance(t) : null;
 
     public AnimationClip? Clip(string name)
     {

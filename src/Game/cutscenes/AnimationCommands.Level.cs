@@ -156,9 +156,13 @@ public sealed partial class AnimationCommands
         EndCutscene();
     }
 
+    // The scene goes at the end of the frame; until then the rig stays as the clip left it.
+    private bool nextLevelAsked;
+
     public void LoadNextLevel()
     {
         Ran(nameof(LoadNextLevel));
+        nextLevelAsked = true;
         GameManager.manager?.LoadNextLevel();
     }
 }

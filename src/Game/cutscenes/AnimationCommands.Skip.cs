@@ -36,7 +36,7 @@ public sealed partial class AnimationCommands
                 CloseTalkForSkip();
                 ReleaseCameraWaitForSkip();
                 anim.Evaluate(SkipStep);
-                if (!Object.ActiveInHierarchy || !anim.IsActiveAndEnabled)
+                if (!Object.ActiveInHierarchy || !anim.IsActiveAndEnabled || nextLevelAsked)
                 {
                     break;
                 }
@@ -48,7 +48,7 @@ public sealed partial class AnimationCommands
         {
             skipping = false;
         }
-        if (Object.ActiveInHierarchy)
+        if (Object.ActiveInHierarchy && !nextLevelAsked)
         {
             Log.Error($"Cutscene {playing} on {Object.Path} did not end within {SkipLimitSeconds} s when skipped");
             return false;

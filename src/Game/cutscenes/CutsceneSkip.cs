@@ -25,7 +25,16 @@ public sealed class CutsceneSkip : Component
     /// <summary>Raised after a skip, with the cutscene's name.</summary>
     public event Action<string>? Skipped;
 
-    protected override void Awake() => commands ??= GetComponent<AnimationCommands>();
+    protected override void Awake()
+    {
+        commands ??= GetComponent<AnimationCommands>();
+        if (ring != null)
+        {
+            // The ring fills round from the top as the hold goes on.
+            ring.type = UIImageType.Filled;
+            ring.fillMethod = UIFillMethod.Radial360;
+        }
+    }
 
     protected override void OnEnable()
     {

@@ -534,6 +534,17 @@ public sealed partial class LevelManager
         dialogueBoxUI?.SetActive(true);
         if (dialogueBox is null)
         {
+            // Without a box nobody would give the character and the ghosts back: do it now.
+            Log.Error($"{Object.Path}: the level has no dialogue box; villager {npcID} says nothing");
+            if (exitTrans)
+            {
+                if (playerMove != null)
+                {
+                    playerMove.CanMove = true;
+                }
+                ghostsCanMove = true;
+            }
+            endFunction?.Invoke(argObject);
             return;
         }
         if (npcAnim != null)
@@ -547,6 +558,15 @@ public sealed partial class LevelManager
     public void SequenceTalk(int sequenceID, string? charName = null)
     {
         dialogueBoxUI?.SetActive(true);
-        dialogueBox?.SequenceTalk(sequenceID, charName, 100);
+        if (dialogueBox is null)
+        {
+            Log.Error($"{Object.Path}: the level has no dialogue box; sequence {sequenceID} says nothing");
+            if (playerMove != null)
+            {
+                playerMove.CanMove = true;
+            }
+            return;
+        }
+        dialogueBox.SequenceTalk(sequenceID, charName, 100);
     }
 }

@@ -28,9 +28,10 @@ public sealed class LevelManagerFixture : IDisposable
     public readonly AudioMixer MasterMixer = new("Master");
     public GridGen? Grid;
 
-    public LevelManagerFixture(TimeOfDay timeOfDay = TimeOfDay.Day, int layouts = 2, int goal = 1)
+    /// <param name="dataFolder">a folder for the settings and the save, for tests that write them</param>
+    public LevelManagerFixture(TimeOfDay timeOfDay = TimeOfDay.Day, int layouts = 2, int goal = 1, string? dataFolder = null)
     {
-        Host = new HeadlessHost(new Runtime(new RuntimeOptions { LogToConsole = false }));
+        Host = new HeadlessHost(new Runtime(new RuntimeOptions { LogToConsole = false, DataFolder = dataFolder }));
         GameSetup.Install(Runtime);
         MasterMixer.ExposeParameter("fxVolume", MasterMixer.master);
 

@@ -4,6 +4,7 @@ using Saltlight.Engine.Audio;
 using Saltlight.Engine.Hosting;
 using Saltlight.Engine.Scenes;
 using Saltlight.Game.Cutscenes;
+using Saltlight.Game.Dialogue;
 using DialogueBox = Saltlight.Game.Dialogue.Dialogue;
 
 namespace Saltlight.Game.Tests.Cutscenes;
@@ -40,7 +41,15 @@ public sealed class CutsceneRig : IDisposable
         Villager = Actor<CutsceneActor>("Albert");
         Box = new SceneObject(Runtime, "DialogueBox");
         Box.Transform.SetParent(Rig.Transform, false);
-        var box = Box.AddComponent<DialogueBox>();
+        var box = new DialogueBox
+        {
+            partOfSequence = true,
+            nc = new NPCContainer
+            {
+                levels = [new NPCContainer.Level { index = 1, sequences = [new NPCContainer.Sequence { index = 0, name = "Albert", dialogue = ["Soot first, fire after."] }] }],
+            },
+        };
+        Box.AddComponent(box);
         Box.SetActive(false);
 
         Commands = new AnimationCommands { dialogBox = box };

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Saltlight.Engine.Input;
 using Saltlight.Engine.Scenes;
 using Saltlight.Engine.Timing;
 using Saltlight.Game.Audio;
@@ -65,7 +66,7 @@ public sealed partial class LevelManager
         if (RestartPlayer is { } player)
         {
             player.CanMove = true;
-            player.canSetTarget = true;
+            StartRoutine(TargetsAfterRelease(player));
         }
         DisableFadePlane();
         if (timeOfDay == TimeOfDay.Day)
@@ -76,6 +77,17 @@ public sealed partial class LevelManager
         {
             UITransitionManager.manager?.HUDEnterNight();
         }
+    }
+
+    // The press that skipped the cutscene or closed its last line must not also walk the character off.
+    private IEnumerator<Wait> TargetsAfterRelease(PlayerMove player)
+    {
+        var input = Runtime.GetService<InputState>();
+        while (input != null && (input.GetMouseButton(0) || input.touchCount > 0))
+        {
+            yield return Wait.NextFrame;
+        }
+        player.canSetTarget = true;
     }
 
     /// <summary>A teleport whose black screen holds a talk; the music starts over (or with a cue) before the fade back.</summary>

@@ -83,6 +83,7 @@ public sealed class GameContent
         runtime.Scenes.LastResortScene = Core.ErrorScreen.SceneName;
         runtime.Scenes.AddSource(loader);
         runtime.Scenes.AddSource(Core.ErrorScreen.Source());
+        library.BehaviourTypes[nameof(Cutscenes.ResetCameraSequenceIndex)] = static () => new Cutscenes.ResetCameraSequenceIndex();
         var content = new GameContent(loader, library);
         runtime.SetService(content);
         // The player's volumes hold from the first sound on.

@@ -822,17 +822,17 @@ public class Ghost : Component
 
     private static string StateName(PathState s) => (uint)s < (uint)StateNames.Length ? StateNames[(int)s] : s.ToString();
 
-    private Vector2 PlayerPos => player?.Transform.Position2D ?? Transform.Position2D;
+    protected Vector2 PlayerPos => player?.Transform.Position2D ?? Transform.Position2D;
 
-    private void StopFollower() => StopRoutine(nameof(FollowPath));
+    protected void StopFollower() => StopRoutine(nameof(FollowPath));
 
-    private void Request(Vector2 to)
+    protected void Request(Vector2 to)
     {
         onPathFoundSmooth ??= OnPathFoundSmooth;
         PathRequestManager.RequestPath(Transform.Position2D, to, onPathFoundSmooth);
     }
 
-    private void RefillWanderNodes()
+    protected void RefillWanderNodes()
     {
         availableWanderNodes.Clear();
         availableWanderNodes.AddRange(wanderNodes);
@@ -861,7 +861,7 @@ public class Ghost : Component
 
     private static bool SameCell(Node? a, Node? b) => a != null && b != null && a.gridX == b.gridX && a.gridY == b.gridY;
 
-    private bool LineClear()
+    protected bool LineClear()
     {
         var physics = Runtime.GetService<PhysicsWorld>();
         return physics is null || player is null || !physics.Linecast(Transform.Position2D, PlayerPos, unwalkableMask).Hit;

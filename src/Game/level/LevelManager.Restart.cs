@@ -161,6 +161,10 @@ public sealed partial class LevelManager
     {
         lanternsSaved = true;
         SaveLanternStates();
+        foreach (var lantern in lanternScripts)
+        {
+            (lantern as LanternEvil)?.SaveLayout();
+        }
         savePlayerBranch = RestartPlayer is { branchesHeld: > 0 };
         if (treesSaved.Length != trees.Length)
         {

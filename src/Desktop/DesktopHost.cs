@@ -86,6 +86,8 @@ public sealed class DesktopHost : IDisposable
         world = new WorldRenderer(textures, shaders, stats, log);
         ui = new UIRenderer(textures, stats, log, name => content.Library.Sprite(name));
         Sandbox.Add(runtime, options.Stress);
+        var settings = PlayerSettings.For(runtime);
+        settings.FullscreenHandler = SetFullscreen;
         StartGame(content);
 
         var frame = 0;
@@ -231,11 +233,21 @@ public sealed class DesktopHost : IDisposable
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
         {
-            Raylib.ToggleBorderlessWindowed();
+            // Through the setting, so the settings window shows it and the next start keeps it.
+            var settings = PlayerSettings.For(runtime!);
+            settings.Fullscreen = !settings.Fullscreen;
         }
         if (Raylib.IsKeyPressed(KeyboardKey.F3))
         {
             overlay = !overlay;
+        }
+    }
+
+    private static void SetFullscreen(bool on)
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) != on)
+        {
+            Raylib.ToggleBorderlessWindowed();
         }
     }
 

@@ -58,7 +58,10 @@ public sealed class Runtime : IDisposable
         {
             Log.AttachFile(Path.Combine(Folders.DataFolder, "logs"), App.FolderName + ".log");
         }
-        Settings = new Settings(Path.Combine(Folders.DataFolder, "settings.txt"), Log);
+        // A runtime that names neither its program nor a data folder (a test, a tool) keeps its
+        // settings in memory: it must not read or change the settings of whoever runs it.
+        var anonymous = options.DataFolder is null && ReferenceEquals(options.App, AppIdentity.Unnamed);
+        Settings = new Settings(anonymous ? null : Path.Combine(Folders.DataFolder, "settings.txt"), Log);
         Random = new Rng(options.Seed);
         Time = new Clock();
         Screen = new Screen();

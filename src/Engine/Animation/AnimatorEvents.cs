@@ -13,6 +13,15 @@ namespace Saltlight.Engine.Animation;
 /// </remarks>
 internal sealed class AnimatorEvents(Animator owner, AnimatorParameterValues values)
 {
+    /// <summary>
+    /// How much earlier than its keyed time an event counts as passed when a clip plays forward.
+    /// State time is summed from frame times in single precision, so an event keyed on a frame
+    /// boundary (0.9 s at 60 frames a second) would otherwise fire a frame late now and then.
+    /// </summary>
+    public const float EventLead = 1e-4f;
+
+    private static float Early(float time) => MathF.Max(0f, time - EventLead);
+
     public void Fire(AnimatorLayerPlay l, bool next)
     {
         var s = next ? l.next : l.current;
@@ -31,7 +40,7 @@ internal sealed class AnimatorEvents(Animator owner, AnimatorParameterValues val
             // A held clip passes each event at most once, in the direction it plays.
             for (var i = 0; i < events.Count; i++)
             {
-                var at = events[i].time;
+                var at = b >= a ? Early(events[i].time) : events[i].time;
                 var passed = b >= a
                     ? (at > a || (s.wasFresh && at >= a)) && at <= b
                     : (at < a || (s.wasFresh && at <= a)) && at >= b;
@@ -50,7 +59,7 @@ internal sealed class AnimatorEvents(Animator owner, AnimatorParameterValues val
             {
                 for (var i = 0; i < events.Count; i++)
                 {
-                    var at = k * len + events[i].time;
+                    var at = k * len + Early(events[i].time);
                     if ((at > a || (s.wasFresh && at >= a)) && at <= b && !FireOne(clip, events[i], l, next, serial))
                     {
                         return;

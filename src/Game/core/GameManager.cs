@@ -66,7 +66,19 @@ public sealed class GameManager : Component
     public CloudSaveService Cloud => CloudSaveService.For(Runtime);
 
     /// <summary>save.dat of this runtime's data folder; its step hook is for crash tests.</summary>
-    public SaveStore Store => store ??= new SaveStore(Runtime.Folders.DataFolder, Log);
+    public SaveStore Store => store ??= NewStore();
+
+    private SaveStore NewStore()
+    {
+        var s = new SaveStore(Runtime.Folders.DataFolder, Log);
+        s.SaveFailed += reason => PlayerNotice.ShowOnce(Runtime, SaveNoticeKey,
+            $"Your progress cannot be saved to {s.SavePath}.\n{reason}", SaveNoticeSeconds);
+        return s;
+    }
+
+    /// <summary>The notice that tells the player saving stopped is shown once per session, for this long.</summary>
+    public const float SaveNoticeSeconds = 10f;
+    public const string SaveNoticeKey = "saving";
 
     private static float[] NewLevelTimes()
     {
@@ -166,6 +178,11 @@ public sealed class GameManager : Component
 
     public void Save()
     {
+        if (Store.RetryHeld() is { } held)
+        {
+            // save.dat could not be read at boot and can be now: its progress counts too.
+            MergeHeld(Sanitize(held));
+        }
         Store.Write(new PlayerData
         {
             currentLevelIndex = currentLevelIndex,
@@ -186,6 +203,7 @@ public sealed class GameManager : Component
         var data = Store.Read();
         if (data != null)
         {
+            data = Sanitize(data);
             saveIndex = data.saveIndex;
             currentLevelIndex = data.currentLevelIndex;
             maxLevelIndex = data.levelIndex;
@@ -199,6 +217,77 @@ public sealed class GameManager : Component
         }
         Log.Debug("Level Stage after load: " + levelStage);
         LogSaveIndices();
+    }
+
+    /// <summary>
+    /// Brings values no game could have written (level 99, stage 100000, a time of 0 or NaN) back
+    /// into range, with a log line each, so that they are neither played from nor saved again.
+    /// </summary>
+    private PlayerData Sanitize(PlayerData data)
+    {
+        const int LastLevel = LevelCount + 1; // a finished game counts one past the last level
+        data.levelIndex = Clamped("levelIndex", data.levelIndex, 1, LastLevel);
+        data.currentLevelIndex = Clamped("currentLevelIndex", data.currentLevelIndex, 1, data.levelIndex);
+        if (initLevelStages.Length == LevelCount && initLevelStages[^1] > 0)
+        {
+            data.levelStage = Clamped("levelStage", data.levelStage, 0, LastStageCounter());
+        }
+        else
+        {
+            data.levelStage = Clamped("levelStage", data.levelStage, 0, int.MaxValue);
+        }
+        data.saveIndex = Clamped("saveIndex", data.saveIndex, 0, int.MaxValue);
+        if (data.levelTimes is { } times)
+        {
+            for (var i = 0; i < times.Length; i++)
+            {
+                if (float.IsNaN(times[i]) || times[i] <= 0f)
+                {
+                    Log.Info($"Saved levelTimes[{i}] {times[i]} is not a time; it is +infinity");
+                    times[i] = float.PositiveInfinity;
+                }
+            }
+        }
+        return data;
+    }
+
+    private int Clamped(string name, int value, int min, int max)
+    {
+        var c = Math.Clamp(value, min, max);
+        if (c != value)
+        {
+            Log.Info($"Saved {name} {value} is out of range ({min} to {max}); it is {c}");
+        }
+        return c;
+    }
+
+    /// <summary>The highest game-wide stage counter a player can reach: past the last stage of the last level.</summary>
+    private int LastStageCounter()
+    {
+        var longest = 1;
+        for (var i = 1; i < LevelCount; i++)
+        {
+            longest = Math.Max(longest, initLevelStages[i] - initLevelStages[i - 1]);
+        }
+        return initLevelStages[^1] + longest + 1;
+    }
+
+    /// <summary>Joins progress read late from a held save.dat: the furthest of both, the best times.</summary>
+    private void MergeHeld(PlayerData held)
+    {
+        maxLevelIndex = Math.Max(maxLevelIndex, held.levelIndex);
+        currentLevelIndex = Math.Max(currentLevelIndex, held.currentLevelIndex);
+        levelStage = Math.Max(levelStage, held.levelStage);
+        saveIndex = Math.Max(saveIndex, held.saveIndex);
+        gameCompleted |= held.gameCompleted;
+        if (held.levelTimes is { } times)
+        {
+            for (var i = 0; i < LevelCount && i < times.Length; i++)
+            {
+                levelTimes[i] = Math.Min(levelTimes[i], times[i]);
+            }
+        }
+        Log.Info("Progress merged with save.dat: level " + maxLevelIndex + ", stage " + levelStage);
     }
 
     private void LogSaveIndices() =>

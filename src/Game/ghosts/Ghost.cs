@@ -502,7 +502,7 @@ public class Ghost : Component
                 Face(look.X);
                 var heading = Direction(pos, look);
                 targetDirection = Vector2.Lerp(previousDirection, heading, Math.Clamp(Time.deltaTime * turnSpeed, 0f, 1f));
-                Transform.Position2D = pos + targetDirection * Time.deltaTime * speed * speedPercent;
+                Transform.Position2D = pos + targetDirection * Time.deltaTime * speed * speedPercent * AssistFactor;
                 previousDirection = targetDirection;
                 if (NodeAt(look) is { light: true })
                 {
@@ -545,7 +545,7 @@ public class Ghost : Component
         }
         var pos = Transform.Position2D;
         curNode = NodeAt(pos);
-        animSpeed = (pathState == PathState.Spotted ? spottedSpeed : speed) * speedPercent * 0.85f;
+        animSpeed = (pathState == PathState.Spotted ? spottedSpeed : speed) * speedPercent * 0.85f * AssistFactor;
 
         if (PlayerNode() is { light: true })
         {
@@ -596,18 +596,25 @@ public class Ghost : Component
             var to = PlayerPos;
             Face(to.X);
             targetDirection = Direction(pos, to);
-            var step = spottedSpeed * Time.deltaTime;
+            var step = spottedSpeed * Time.deltaTime * AssistFactor;
             var d = Vector2.Distance(pos, to);
             Transform.Position2D = d <= step ? to : pos + targetDirection * step;
         }
         prevPos = Transform.Position2D;
     }
 
+    /// <summary>The player's chase assist: ghosts at 100, 85 or 70 % of their speed, read every frame so a change holds at once.</summary>
+    private float AssistFactor => Core.PlayerSettings.For(Runtime).GhostSpeedFactor;
+
     private void SetFlash(float amount)
     {
+        var reduced = Core.FlashLimit.Reduced(Runtime);
         foreach (var r in spriteRenderer)
         {
-            r.material?.SetFloat(FlashAmountProperty, amount);
+            if (r.material is { } m)
+            {
+                m.SetFloat(FlashAmountProperty, Core.FlashLimit.Next(m.GetFloat(FlashAmountProperty), amount, Time.deltaTime, reduced));
+            }
         }
     }
 
@@ -776,17 +783,17 @@ public class Ghost : Component
 
     private static string StateName(PathState s) => (uint)s < (uint)StateNames.Length ? StateNames[(int)s] : s.ToString();
 
-    private Vector2 PlayerPos => player?.Transform.Position2D ?? Transform.Position2D;
+    protected Vector2 PlayerPos => player?.Transform.Position2D ?? Transform.Position2D;
 
-    private void StopFollower() => StopRoutine(nameof(FollowPath));
+    protected void StopFollower() => StopRoutine(nameof(FollowPath));
 
-    private void Request(Vector2 to)
+    protected void Request(Vector2 to)
     {
         onPathFoundSmooth ??= OnPathFoundSmooth;
         PathRequestManager.RequestPath(Transform.Position2D, to, onPathFoundSmooth);
     }
 
-    private void RefillWanderNodes()
+    protected void RefillWanderNodes()
     {
         availableWanderNodes.Clear();
         availableWanderNodes.AddRange(wanderNodes);
@@ -815,7 +822,7 @@ public class Ghost : Component
 
     private static bool SameCell(Node? a, Node? b) => a != null && b != null && a.gridX == b.gridX && a.gridY == b.gridY;
 
-    private bool LineClear()
+    protected bool LineClear()
     {
         var physics = Runtime.GetService<PhysicsWorld>();
         return physics is null || player is null || !physics.Linecast(Transform.Position2D, PlayerPos, unwalkableMask).Hit;

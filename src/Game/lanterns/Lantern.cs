@@ -89,13 +89,13 @@ public partial class Lantern : Component
 
     private static LevelManager? Level => LevelManager.manager;
 
-    private bool WoodShown => wood is { ActiveSelf: true };
+    protected bool WoodShown => wood is { ActiveSelf: true };
 
     private bool FlameShown => flame is { ActiveSelf: true };
 
     private static bool IsFinalDay => Level?.isFinalDay ?? false;
 
-    private static bool IsNight => Level?.timeOfDay == TimeOfDay.Night;
+    protected static bool IsNight => Level?.timeOfDay == TimeOfDay.Night;
 
     /// <summary>The lantern component of a lantern object: on its region child (child 4), or anywhere below it.</summary>
     public static Lantern? Of(SceneObject lanternObject)
@@ -420,7 +420,8 @@ public partial class Lantern : Component
         StartRoutine(RingsCollapse());
     }
 
-    private IEnumerator<Wait> RingsCollapse()
+    /// <summary>The rings shrink away one after another; then the flame shows and the light hooks fire.</summary>
+    protected IEnumerator<Wait> RingsCollapse()
     {
         foreach (var ring in rings)
         {

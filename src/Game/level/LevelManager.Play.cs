@@ -251,7 +251,8 @@ public sealed partial class LevelManager
         }
         if (shake > 0f)
         {
-            if (Camera.Main(Runtime) is { } cam)
+            // Shaking is the player's choice, and never happens with reduced flashing.
+            if (Core.PlayerSettings.For(Runtime).ShakeAllowed && Camera.Main(Runtime) is { } cam)
             {
                 var t = cam.Transform;
                 t.Angle += angle;
@@ -268,7 +269,7 @@ public sealed partial class LevelManager
     public IEnumerator<Wait> CameraShake(int time, float trauma)
     {
         var cam = Camera.Main(Runtime);
-        if (cam is null)
+        if (cam is null || !Core.PlayerSettings.For(Runtime).ShakeAllowed)
         {
             yield break;
         }
@@ -557,6 +558,17 @@ public sealed partial class LevelManager
         dialogueBoxUI?.SetActive(true);
         if (dialogueBox is null)
         {
+            // Without a box nobody would give the character and the ghosts back: do it now.
+            Log.Error($"{Object.Path}: the level has no dialogue box; villager {npcID} says nothing");
+            if (exitTrans)
+            {
+                if (playerMove != null)
+                {
+                    playerMove.CanMove = true;
+                }
+                ghostsCanMove = true;
+            }
+            endFunction?.Invoke(argObject);
             return;
         }
         if (npcAnim != null)
@@ -570,6 +582,15 @@ public sealed partial class LevelManager
     public void SequenceTalk(int sequenceID, string? charName = null)
     {
         dialogueBoxUI?.SetActive(true);
-        dialogueBox?.SequenceTalk(sequenceID, charName, 100);
+        if (dialogueBox is null)
+        {
+            Log.Error($"{Object.Path}: the level has no dialogue box; sequence {sequenceID} says nothing");
+            if (playerMove != null)
+            {
+                playerMove.CanMove = true;
+            }
+            return;
+        }
+        dialogueBox.SequenceTalk(sequenceID, charName, 100);
     }
 }

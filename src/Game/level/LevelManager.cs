@@ -781,13 +781,6 @@ public sealed partial class LevelManager : Component
 
     public void StartCheckBase() => StartRoutine(CheckBase());
 
-    /// <summary>The level's exit: walks out towards the target, then the next level.</summary>
-    public IEnumerator<Wait> ExitLevel(Vector2 target)
-    {
-        _ = target;
-        yield break;
-    }
-
     // ---- helpers ----
 
     /// <summary>Entry <paramref name="index"/> of a stage table; false past its end.</summary>

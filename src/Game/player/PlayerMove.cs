@@ -226,7 +226,7 @@ public sealed partial class PlayerMove : Component
             }
         }
         ReadInput();
-        FlashAmount = grid != null && PlayerNodeLit() ? 0.5f : 0f;
+        FlashAmount = Core.FlashLimit.Next(FlashAmount, grid != null && PlayerNodeLit() ? 0.5f : 0f, Time.deltaTime, Core.FlashLimit.Reduced(Runtime));
         WriteAnimation();
     }
 
@@ -238,6 +238,11 @@ public sealed partial class PlayerMove : Component
         var input = Runtime.GetService<InputState>();
         var tm = TouchManager.touchManager;
         if (input is null || !canSetTarget)
+        {
+            return;
+        }
+        // The touch manager has read this frame's tap already (it runs earlier in the frame).
+        if (ReadKeysAndPad(input, tm))
         {
             return;
         }

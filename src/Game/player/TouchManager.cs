@@ -190,6 +190,9 @@ public sealed class TouchManager : Component
         return world.Raycast(new Vector2(p.X, p.Y), Vector2.Zero, HitDistance, mask).collider;
     }
 
+    /// <summary>Selects a region as a tap on it would (the use key of the keyboard and the pad).</summary>
+    public void SelectRegion(Collider2D region) => Select(region);
+
     private void Select(Collider2D c)
     {
         var p = c.Transform.Parent?.Object ?? c.Object;

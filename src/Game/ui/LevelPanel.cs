@@ -138,6 +138,9 @@ public sealed class LevelPanel : Component
         Log.Debug("Current Level Stage changed to " + stage);
     }
 
+    /// <summary>Slid in or on its way (not at its resting place off to the side).</summary>
+    public bool IsIn => rect != null && rect.anchoredPosition != origPos;
+
     public void SlideOut()
     {
         if (rect is null)

@@ -14,7 +14,8 @@ public class PlatformTests
         using var again = new Runtime(new RuntimeOptions { DataFolder = t.DataFolder, LogToConsole = false });
         Assert.Equal(1, again.Settings.GetInt("cloudSave"));
         Assert.Equal(5, again.Settings.GetInt("missing", 5));
-        Assert.Contains(again.Log.Errors, e => e.Contains("volume=loud"));
+        // One line for the whole file, naming its first bad line.
+        Assert.Single(again.Log.Errors, e => e.Contains("settings.txt is damaged") && e.Contains("garbage line"));
     }
 
     [Fact]

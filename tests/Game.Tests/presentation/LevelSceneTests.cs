@@ -20,10 +20,11 @@ public sealed class LevelSceneTests
         return host;
     }
 
+    /// <summary>A base that a cutscene puts away at the start is looked up by its place instead of its tag.</summary>
     [Theory]
-    [InlineData("Level1", 36f, 20f)]
-    [InlineData("Level2", 40f, 20f)]
-    public void A_level_loads_strictly_with_the_parts_every_level_needs(string level, float backgroundWidth, float backgroundHeight)
+    [InlineData("Level1", 36f, 20f, "Village/Base/Home")]
+    [InlineData("Level2", 40f, 20f, null)]
+    public void A_level_loads_strictly_with_the_parts_every_level_needs(string level, float backgroundWidth, float backgroundHeight, string? basePath)
     {
         using var host = Load(level);
         host.Frames(3);
@@ -33,7 +34,7 @@ public sealed class LevelSceneTests
         Assert.NotNull(scenes.FindWithTag("Pathfinding")?.GetComponent<GridGen>());
         Assert.NotNull(scenes.FindWithTag("LevelLayout"));
         Assert.NotNull(scenes.FindWithTag("Gates"));
-        Assert.NotNull(scenes.FindWithTag("Base"));
+        Assert.Equal("Base", (basePath is null ? scenes.FindWithTag("Base") : scenes.FindByPath(basePath))?.Tag);
         Assert.True(scenes.FindAllWithTag("WanderNode").Length >= 20);
         Assert.True(scenes.FindAllWithTag("PointOfInterest").Length >= 4);
         Assert.True(scenes.FindAllWithTag("Lantern").Length >= 6);

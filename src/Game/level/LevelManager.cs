@@ -634,13 +634,8 @@ public sealed partial class LevelManager : Component
         {
             BaseArrival.NightEnds => NightEnds(),
             BaseArrival.DayEnds => DayEnds(),
-            _ => Nothing(),
+            _ => Wait.Nothing(),
         };
-
-    private static IEnumerator<Wait> Nothing()
-    {
-        yield break;
-    }
 
     private IEnumerator<Wait> NightEnds()
     {

@@ -591,7 +591,7 @@ public class Ghost : Component
             }
         }
 
-        if (pathState == PathState.Spotted && player != null && (LevelManager.manager?.ghostsCanMove ?? true))
+        if (pathState == PathState.Spotted && player != null && (LevelManager.state?.GhostsCanMove ?? true))
         {
             var to = PlayerPos;
             Face(to.X);
@@ -759,7 +759,7 @@ public class Ghost : Component
     /// <summary>Puts the next tentacle of the ring where the ghost is heading (called by the ghost's animation).</summary>
     public virtual void SpawnTentacle()
     {
-        if (!awake || tentacles.Length == 0 || !(LevelManager.manager?.ghostsCanMove ?? true))
+        if (!awake || tentacles.Length == 0 || !(LevelManager.state?.GhostsCanMove ?? true))
         {
             return;
         }

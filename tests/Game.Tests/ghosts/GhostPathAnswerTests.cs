@@ -5,14 +5,7 @@ namespace Saltlight.Game.Tests.Ghosts;
 /// <summary>The ghost's two path callbacks share one routine; each keeps its own way of answering.</summary>
 public sealed class GhostPathAnswerTests
 {
-    private static readonly string[] Field =
-    [
-        "......................",
-        "......................",
-        "......................",
-        "......................",
-        "......................",
-    ];
+    private static string[] Field => GhostTests.Field;
 
     [Theory]
     [InlineData(true)]

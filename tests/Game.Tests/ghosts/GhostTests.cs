@@ -5,7 +5,7 @@ namespace Saltlight.Game.Tests.Ghosts;
 
 public sealed class GhostTests
 {
-    private static readonly string[] Field =
+    internal static readonly string[] Field =
     [
         "......................",
         "......................",

@@ -38,7 +38,7 @@ public sealed class LanternUI : Component
     private Action? decreaseLit;
     private Action? playDecrease;
 
-    private static LevelManager? Level => LevelManager.manager;
+    private static ILevelState? Level => LevelManager.state;
 
     public static float DayWidth(int icons) => 56f * icons + 192f;
 
@@ -58,10 +58,10 @@ public sealed class LanternUI : Component
     protected override void Start()
     {
         var level = Level;
-        var goal = level?.CurrentLanternGoal ?? 0;
+        var goal = level?.LanternGoal ?? 0;
         lanterns = new UIRect?[goal];
         litLanterns = 0;
-        if (level is null || level.timeOfDay == TimeOfDay.Day)
+        if (level is null || level.TimeOfDay == TimeOfDay.Day)
         {
             SetWidth(EmptyWidth);
             if (rect != null)
@@ -80,11 +80,11 @@ public sealed class LanternUI : Component
             lanterns[i] = NewIcon(1f);
         }
         SetWidth(NightWidth(lanterns.Length));
-        for (var i = 0; i < level.lanternsLit && i < lanterns.Length; i++)
+        for (var i = 0; i < level.LanternsLit && i < lanterns.Length; i++)
         {
             ShowLit(lanterns[i], true);
         }
-        litLanterns = Math.Min(level.lanternsLit, lanterns.Length);
+        litLanterns = Math.Min(level.LanternsLit, lanterns.Length);
     }
 
     /// <summary>Brings the icons one step towards the level's counts.</summary>
@@ -94,7 +94,7 @@ public sealed class LanternUI : Component
         {
             return;
         }
-        if (level.timeOfDay == TimeOfDay.Day)
+        if (level.TimeOfDay == TimeOfDay.Day)
         {
             UpdateDay(level);
         }
@@ -104,9 +104,9 @@ public sealed class LanternUI : Component
         }
     }
 
-    private void UpdateDay(LevelManager level)
+    private void UpdateDay(ILevelState level)
     {
-        cleanLanterns = level.isFinalDay ? 0 : level.CurrentLanternGoal - level.dirtyLanterns;
+        cleanLanterns = level.IsFinalDay ? 0 : level.LanternGoal - level.DirtyLanterns;
         Log.Debug("Clean lanterns: " + cleanLanterns);
         if (lanternCount < cleanLanterns)
         {
@@ -167,9 +167,9 @@ public sealed class LanternUI : Component
         }
     }
 
-    private void UpdateNight(LevelManager level)
+    private void UpdateNight(ILevelState level)
     {
-        if (litLanterns < level.lanternsLit && litLanterns < lanterns.Length)
+        if (litLanterns < level.LanternsLit && litLanterns < lanterns.Length)
         {
             var icon = lanterns[litLanterns];
             var flame = Part(icon, 1);
@@ -186,7 +186,7 @@ public sealed class LanternUI : Component
             seq.Append(() => unlit?.SetActive(false));
             seq.Append(Tween.Scale(flame.Transform, 1f, 0.2f).SetOnComplete(increaseLit));
         }
-        else if (level.lanternsLit < litLanterns && litLanterns - 1 < lanterns.Length)
+        else if (level.LanternsLit < litLanterns && litLanterns - 1 < lanterns.Length)
         {
             var icon = lanterns[litLanterns - 1];
             var flame = Part(icon, 1);
@@ -211,11 +211,11 @@ public sealed class LanternUI : Component
         {
             return;
         }
-        for (var i = 0; i < level.lanternsLit && i < lanterns.Length; i++)
+        for (var i = 0; i < level.LanternsLit && i < lanterns.Length; i++)
         {
             ShowLit(lanterns[i], true);
         }
-        litLanterns = level.lanternsLit;
+        litLanterns = level.LanternsLit;
     }
 
     public void ResetUI() => litLanterns = 0;
@@ -235,9 +235,9 @@ public sealed class LanternUI : Component
         }
         if (lanternCount == 0)
         {
-            if (Level is { isFinalDay: false } level)
+            if (Level is { IsFinalDay: false } level)
             {
-                lanterns = new UIRect?[level.CurrentLanternGoal];
+                lanterns = new UIRect?[level.LanternGoal];
             }
             if (image != null)
             {
@@ -255,7 +255,7 @@ public sealed class LanternUI : Component
     {
         litLanterns += 1;
         UpdateLanterns();
-        if (Level is { } level && level.lanternsLit == level.CurrentLanternGoal)
+        if (Level is { } level && level.LanternsLit == level.LanternGoal)
         {
             AllLanternsLit();
         }
@@ -295,13 +295,13 @@ public sealed class LanternUI : Component
         {
             return;
         }
-        var index = Level?.timeOfDay == TimeOfDay.Night ? lanternCount - 1 : lanternCount;
+        var index = Level?.TimeOfDay == TimeOfDay.Night ? lanternCount - 1 : lanternCount;
         PlayOn(index, removeLanternSound);
     }
 
     public void PlayIncreaseLanternSound()
     {
-        var index = Level?.timeOfDay == TimeOfDay.Night ? litLanterns : cleanLanterns - 1;
+        var index = Level?.TimeOfDay == TimeOfDay.Night ? litLanterns : cleanLanterns - 1;
         PlayOn(index, addLanternSound);
     }
 

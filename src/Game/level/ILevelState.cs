@@ -18,5 +18,7 @@ public interface ILevelState
     int LanternGoal { get; }
     bool GhostsCanMove { get; }
     bool PlayerInDanger { get; }
+    /// <summary>A cutscene is being played (the cutscene rig is active).</summary>
+    bool CutsceneIsPlaying { get; }
     IReadOnlyList<Engine.Scenes.SceneObject> ActiveGhosts { get; }
 }

@@ -38,5 +38,6 @@ public sealed partial class LevelManager : ILevelState
     int ILevelState.LanternGoal => CurrentLanternGoal;
     bool ILevelState.GhostsCanMove => ghostsCanMove;
     bool ILevelState.PlayerInDanger => playerInDanger;
+    bool ILevelState.CutsceneIsPlaying => CutsceneIsPlaying;
     IReadOnlyList<SceneObject> ILevelState.ActiveGhosts => activeGhosts;
 }

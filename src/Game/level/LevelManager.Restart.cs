@@ -52,6 +52,7 @@ public sealed partial class LevelManager
         RestartVillagers();
         player?.CheckSaltBags();
         player?.ReturnHome();
+        ReturnCameraHome();
         yield return Wait.Seconds(0.5f);
 
         if (savePlayerBranch && player != null)

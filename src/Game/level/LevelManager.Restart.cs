@@ -59,6 +59,7 @@ public sealed partial class LevelManager
         RestartVillagers();
         player?.CheckSaltBags();
         player?.ReturnHome();
+        ReturnCameraHome();
         yield return Wait.Seconds(0.5f);
 
         if (Snapshot.BranchBack && player != null)

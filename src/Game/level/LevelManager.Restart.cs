@@ -44,6 +44,13 @@ public sealed partial class LevelManager
         RestartLanterns();
         RestartVillagers();
         player?.CheckSaltBags();
+        if (player != null)
+        {
+            foreach (var offset in player.Object.GetComponentsInChildren<Presentation.SpriteOffset>(includeInactive: true))
+            {
+                offset.ResetOffset();
+            }
+        }
         player?.ReturnHome();
         yield return Wait.Seconds(0.5f);
 

@@ -1,3 +1,4 @@
+using Saltlight.Engine.Platform;
 using Saltlight.Engine.Rendering;
 using Saltlight.Engine.Scenes;
 
@@ -22,12 +23,15 @@ public sealed class Level10ImageEffects : Component, IImageEffect
     public float currentContrast;
     public float flickerTimer;
 
+    // Its own draws, so that the flicker never shifts the level's shared random sequence (ghosts, trees).
+    private Rng random = new(1);
+
     public Material? ImageEffectPass => intensity == 0f ? null : material;
 
     protected override void Awake()
     {
         material = new Material(effectShader);
-        var random = Runtime.Random;
+        random = new Rng(StableSeed(Object.Path));
         flickerDuration = random.Range(0.05f, 0.1f);
         targetContrast = random.Range(0f, 0.5f);
         prevContrast = currentContrast = random.Range(0f, 0.5f);
@@ -46,8 +50,8 @@ public sealed class Level10ImageEffects : Component, IImageEffect
             {
                 flickerTimer -= flickerDuration;
                 prevContrast = currentContrast;
-                flickerDuration = Runtime.Random.Range(0.03f, 0.06f);
-                targetContrast = Runtime.Random.Range(0f, 0.5f);
+                flickerDuration = random.Range(0.03f, 0.06f);
+                targetContrast = random.Range(0f, 0.5f);
             }
         }
         else
@@ -61,5 +65,16 @@ public sealed class Level10ImageEffects : Component, IImageEffect
             material.SetFloat("_vignetteIntensity", vignetteIntensity);
             material.SetFloat("_vignetteSmoothness", vignetteSmoothness);
         }
+    }
+
+    // FNV-1a: the same seed on every run (string hashes are randomised per process).
+    private static int StableSeed(string text)
+    {
+        var h = 2166136261u;
+        foreach (var c in text)
+        {
+            h = (h ^ c) * 16777619u;
+        }
+        return (int)h;
     }
 }

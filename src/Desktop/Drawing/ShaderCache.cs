@@ -31,6 +31,7 @@ internal sealed class ShaderCache(Log log) : IDisposable
             "CrossFade" => ShaderSources.CrossFade,
             "BlackAndWhite" => ShaderSources.BlackAndWhite,
             "LightRing" => ShaderSources.LightRing,
+            "Silhouette" => ShaderSources.Silhouette,
             "Sprite" or "Default" or "" => null,
             _ => null,
         };

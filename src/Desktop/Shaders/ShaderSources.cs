@@ -232,4 +232,20 @@ internal static class ShaderSources
             finalColor = vec4(_RingColor.rgb, _RingColor.a * ring * c.a);
         }
         """;
+
+    /// <summary>"Silhouette": the sprite's shape in the flat colour _Color at opacity _Alpha (a covered character).</summary>
+    public const string Silhouette = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 _Color;
+        uniform float _Alpha;
+        out vec4 finalColor;
+        void main()
+        {
+            float a = texture(texture0, fragTexCoord).a * fragColor.a;
+            finalColor = vec4(_Color.rgb, a * clamp(_Alpha, 0.0, 1.0));
+        }
+        """;
 }

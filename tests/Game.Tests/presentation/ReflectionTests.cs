@@ -4,6 +4,7 @@ using Saltlight.Engine.Animation;
 using Saltlight.Engine.Hosting;
 using Saltlight.Engine.Rendering;
 using Saltlight.Engine.Scenes;
+using Saltlight.Game.Cutscenes;
 using Saltlight.Game.Ghosts;
 using Saltlight.Game.Level;
 using Saltlight.Game.Player;
@@ -29,10 +30,26 @@ public sealed class ReflectionTests
             Assert.True(Host.Runtime.Scenes.LoadNow("Level1"), string.Join("\n", Host.Runtime.Log.Errors));
             Host.Frames(3);
             var scenes = Host.Runtime.Scenes;
+            SkipOpeningCutscene(scenes);
             PlayerObject = scenes.FindWithTag(PlayerMove.PlayerTag)!;
             Player = PlayerObject.GetComponent<PlayerMove>()!;
             Pool = scenes.FindByPath("MillPondPool")!.GetComponent<ReflectionPool>()!;
             Vignette = Camera.Main(Host.Runtime)!.GetComponent<CameraVignette>()!;
+        }
+
+        // The chapter opens with a cutscene; these cases start where play starts.
+        private void SkipOpeningCutscene(SceneManager scenes)
+        {
+            var level = LevelManager.manager!;
+            for (var i = 0; i < 120 && !level.CutsceneIsPlaying; i++)
+            {
+                Host.Frame();
+            }
+            if (level.CutsceneIsPlaying && scenes.FindByPath("CutsceneManager")?.GetComponent<AnimationCommands>() is { } rig)
+            {
+                Assert.True(rig.SkipToEnd(), "the opening cutscene runs to its end");
+                Host.Frames(3);
+            }
         }
 
         public HeadlessHost Host { get; }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json;
 using Saltlight.Engine;
 using Saltlight.Engine.Hosting;
 using Saltlight.Engine.Scenes;
@@ -12,21 +13,42 @@ namespace Saltlight.Game.Tests.Level;
 
 public sealed class DaySkipTests
 {
-    // Each chapter's lanterns by the stage they join (the scene's counts), and the layouts by stage.
-    public static TheoryData<int, int, string[]> Starts => new()
+    public static TheoryData<int, int> Starts => new() { { 1, 0 }, { 1, 1 }, { 1, 2 }, { 2, 0 }, { 2, 1 }, { 2, 2 } };
+
+    /// <summary>The lanterns of a chapter that have joined by a stage, read from the scene file's own counts.</summary>
+    private static string[] JoinedBy(int level, int stage)
     {
-        { 1, 0, ["LanternWell", "LanternBaker"] },
-        { 1, 1, ["LanternWell", "LanternBaker", "LanternLane"] },
-        { 1, 2, ["LanternWell", "LanternBaker", "LanternLane", "LanternPond"] },
-        { 2, 0, ["LanternMill", "LanternField", "LanternFarm"] },
-        { 2, 1, ["LanternMill", "LanternField", "LanternFarm", "LanternEast"] },
-        { 2, 2, ["LanternMill", "LanternField", "LanternFarm", "LanternEast", "LanternTrack", "LanternShrine"] },
-    };
+        var path = Path.Combine(AppContext.BaseDirectory, "content", "scenes", $"Level{level}.json");
+        using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var joined = new List<string>();
+        void Walk(JsonElement o)
+        {
+            if (o.TryGetProperty("template", out var t) && t.GetString() == "Lantern"
+                && o.GetProperty("overrides").GetProperty("Region").GetProperty("Lantern").GetProperty("stagesToActive").GetInt32() <= stage)
+            {
+                joined.Add(o.GetProperty("name").GetString()!);
+            }
+            if (o.TryGetProperty("children", out var children))
+            {
+                foreach (var c in children.EnumerateArray())
+                {
+                    Walk(c);
+                }
+            }
+        }
+        foreach (var o in doc.RootElement.GetProperty("objects").EnumerateArray())
+        {
+            Walk(o);
+        }
+        return [.. joined.Order(StringComparer.Ordinal)];
+    }
 
     [Theory]
     [MemberData(nameof(Starts))]
-    public void A_chapter_started_at_a_later_stage_shows_that_stage_as_the_earlier_days_left_it(int level, int stage, string[] joined)
+    public void A_chapter_started_at_a_later_stage_shows_that_stage_as_the_earlier_days_left_it(int level, int stage)
     {
+        var joined = JoinedBy(level, stage);
+        Assert.NotEmpty(joined);
         var folder = Device.NewTempFolder();
         GameHarness.WriteProgress(folder, m => m.maxLevelIndex = 2);
         using var g = new GameHarness(folder, level: level, stage: stage);
@@ -46,8 +68,8 @@ public sealed class DaySkipTests
 
         // The lanterns that joined on the skipped days are in play and dirty to clean, the later ones not yet.
         var lanterns = manager.lanternScripts.Where(l => l != null).Select(l => l!).ToList();
-        var inPlay = lanterns.Where(l => l.stagesToActive <= 0).Select(l => l.Transform.Parent!.Object.Name).OrderBy(n => n).ToArray();
-        Assert.Equal(joined.Order().ToArray(), inPlay);
+        var inPlay = lanterns.Where(l => l.stagesToActive <= 0).Select(l => l.Transform.Parent!.Object.Name).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(joined, inPlay);
         Assert.Equal(joined.Length, manager.dirtyLanterns);
 
         // The day's sounds and the ready pools.

@@ -31,7 +31,7 @@ public sealed class ChaseAssists : Component
     public static readonly Color CaptionBack = new(0.04f, 0.05f, 0.11f, 0.94f);
     public static readonly Color CaptionText = new(1f, 0.95f, 0.78f, 1f);
     private static readonly Vector2[] OutlineOffsets = [new(1f, 0f), new(-1f, 0f), new(0f, 1f), new(0f, -1f)];
-    private static readonly string[] SkippedParts = ["ArrowUI", "Shadow", "Glow", "Afterimage", "Region", "Dirt", "PressSignal", "GhostLocator", "WalkTarget"];
+    private static readonly string[] SkippedParts = ["Outline", "ArrowUI", "Shadow", "Glow", "Afterimage", "Region", "Dirt", "PressSignal", "GhostLocator", "WalkTarget"];
 
     private readonly Dictionary<SpriteRenderer, SpriteRenderer[]> outlines = new();
     private readonly List<Caption> captions = new();
@@ -195,7 +195,7 @@ public sealed class ChaseAssists : Component
     {
         var level = LevelManager.manager;
         var on = settings!.Captions;
-        var player = TouchManager.touchManager?.player ?? Runtime.Scenes.FindWithTag(PlayerMove.PlayerTag)?.GetComponent<PlayerMove>();
+        var player = Runtime.Scenes.FindWithTag(PlayerMove.PlayerTag);
         if (level != null && player != null)
         {
             Listen(level, player, on);
@@ -222,7 +222,7 @@ public sealed class ChaseAssists : Component
     }
 
     /// <summary>Works out which of the telling sounds happened this frame; the lists stay up to date with captions off too.</summary>
-    private void Listen(LevelManager level, PlayerMove player, bool show)
+    private void Listen(LevelManager level, SceneObject player, bool show)
     {
         foreach (var go in level.activeGhosts)
         {
@@ -255,11 +255,12 @@ public sealed class ChaseAssists : Component
             nearCaption = null;
         }
 
-        if (player.branchesHeld > branches && show)
+        var held = player.GetComponent<PlayerMove>()?.branchesHeld ?? 0;
+        if (held > branches && show)
         {
             Say("A branch snaps", player.Transform.Position2D);
         }
-        branches = player.branchesHeld;
+        branches = held;
 
         foreach (var lanternObject in level.lanterns)
         {

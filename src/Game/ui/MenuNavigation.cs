@@ -38,6 +38,8 @@ public sealed class MenuNavigation : IFrameSystem
     private float heldFor;
     private SceneObject? ring;
     private Transform? pendingFocus;
+    private Transform? scopeCache;
+    private int scopeFrame = -1;
 
     private MenuNavigation(Runtime runtime) => this.runtime = runtime;
 
@@ -83,6 +85,7 @@ public sealed class MenuNavigation : IFrameSystem
             KeyboardMode = true;
             HandledFrame = rt.Time.frameCount;
             Back();
+            Invalidate();
         }
         if (pendingFocus is { } root)
         {
@@ -111,6 +114,7 @@ public sealed class MenuNavigation : IFrameSystem
         {
             HandledFrame = rt.Time.frameCount;
             Press(f);
+            Invalidate();
         }
         ShowRing();
     }
@@ -171,6 +175,17 @@ public sealed class MenuNavigation : IFrameSystem
     /// <summary>Esc: the first open settings window closes; otherwise the screen's own back step.</summary>
     public void Back()
     {
+        // The top-most window steps back first when it knows how (the log viewer).
+        if (Scope() is { } top)
+        {
+            foreach (var c in top.Object.Components)
+            {
+                if (c is IBackTarget t && t.Back())
+                {
+                    return;
+                }
+            }
+        }
         foreach (var w in runtime.Scenes.FindComponents<SettingsWindow>())
         {
             if (w.IsOpen)
@@ -188,8 +203,23 @@ public sealed class MenuNavigation : IFrameSystem
         }
     }
 
-    /// <summary>The top-most open window (the last one in drawing order), or none.</summary>
+    /// <summary>The top-most open window (the last one in drawing order), or none; worked out once a frame.</summary>
     public Transform? Scope()
+    {
+        var frame = runtime.Time.frameCount;
+        if (scopeFrame == frame && (scopeCache is null || !scopeCache.Object.IsDestroyed))
+        {
+            return scopeCache;
+        }
+        scopeFrame = frame;
+        scopeCache = FindScope();
+        return scopeCache;
+    }
+
+    /// <summary>Forgets the frame's answer (a window opened or closed during the frame).</summary>
+    public void Invalidate() => scopeFrame = -1;
+
+    private Transform? FindScope()
     {
         Transform? top = null;
         foreach (var w in runtime.Scenes.FindComponents<UIWindow>())
@@ -243,6 +273,7 @@ public sealed class MenuNavigation : IFrameSystem
     /// <remarks>A window that opens this frame may not be laid out yet; then the focus lands in the next frames.</remarks>
     public void FocusFirstIn(Transform root)
     {
+        Invalidate();
         UIEventSystem.For(runtime).Layout.Update();
         var first = Candidates(root, fadingIn: true).FirstOrDefault();
         UIEventSystem.For(runtime).Select(first);

@@ -110,8 +110,9 @@ public sealed class MenuNavigation : IFrameSystem
             var shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
             Move(scope, tab ? Vector2.Zero : direction, tab ? (shift ? -1 : 1) : 0);
         }
-        else if (submit && Focused is { } f && InScope(f, scope) && KeyboardMode)
+        else if (submit && Focused is { } f && InScope(f, scope))
         {
+            KeyboardMode = true;
             HandledFrame = rt.Time.frameCount;
             Press(f);
             Invalidate();
@@ -172,10 +173,10 @@ public sealed class MenuNavigation : IFrameSystem
         return stepsNow > stepsBefore ? d : Vector2.Zero;
     }
 
-    /// <summary>Esc: the first open settings window closes; otherwise the screen's own back step.</summary>
+    /// <summary>Esc: the top-most window steps back or closes; otherwise the screen's own back step.</summary>
     public void Back()
     {
-        // The top-most window steps back first when it knows how (the log viewer).
+        // The top-most window steps back first: its own back step (the log viewer), or its closing.
         if (Scope() is { } top)
         {
             foreach (var c in top.Object.Components)
@@ -185,12 +186,9 @@ public sealed class MenuNavigation : IFrameSystem
                     return;
                 }
             }
-        }
-        foreach (var w in runtime.Scenes.FindComponents<SettingsWindow>())
-        {
-            if (w.IsOpen)
+            if (top.Object.GetComponent<SettingsWindow>() is { IsOpen: true } settings)
             {
-                w.Close();
+                settings.Close();
                 return;
             }
         }

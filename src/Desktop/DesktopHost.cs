@@ -52,22 +52,23 @@ public sealed class DesktopHost : IDisposable
     {
         runtime = new Runtime(new RuntimeOptions
         {
+            App = GameIdentity.App,
             DataFolder = options.DataFolder,
             LogToFile = true,
-            Seed = Environment.TickCount,
+            Seed = options.Seed ?? Environment.TickCount,
         });
         var log = runtime.Log;
-        log.Info($"{AppInfo.Title} {AppInfo.Version}");
+        log.Info($"{runtime.App.Title} {AppInfo.Version}");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow);
-        Raylib.InitWindow(options.Width, options.Height, AppInfo.Title);
+        Raylib.InitWindow(options.Width, options.Height, runtime.App.Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Saltlight could not open its window (no usable OpenGL display).");
             return 3;
         }
         windowOpen = true;
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(options.MaxSpeed ? 0 : 60);
         Raylib.SetExitKey(KeyboardKey.Null);
         // Mirrored figures (a negative scale) wind their quads the other way; nothing here is 3D.
         Rlgl.DisableBackfaceCulling();
@@ -121,7 +122,7 @@ public sealed class DesktopHost : IDisposable
             bot?.Frame();
             if (!pausedByFocus)
             {
-                runtime.Step(bot != null ? AutoplayFrame : options.Scripted ? 1f / 60f : dt);
+                runtime.Step(bot != null ? (options.Fps is { } fps ? 1f / fps : AutoplayFrame) : options.Scripted ? 1f / 60f : dt);
             }
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -212,6 +213,7 @@ public sealed class DesktopHost : IDisposable
         {
             bot = new Saltlight.Game.Devtools.AutoplayBot(runtime, runtime.Service<InputState>().Feed);
             bot.StageCompleted += report => Console.WriteLine(report.ToString());
+            bot.ActionStarted += Console.WriteLine;
         }
         // The boot loads and merges the progress, then opens the title or the level asked for.
         var level = options.Autoplay ? options.Level ?? 1 : options.Level;

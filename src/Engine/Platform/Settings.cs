@@ -48,31 +48,63 @@ public sealed class Settings
     /// <summary>Lines of the file that could not be read when it was loaded (0 for a sound or missing file).</summary>
     public int DamagedLines { get; private set; }
 
+    /// <summary>Largest settings file read; the store holds a handful of short lines.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
     private void Load()
     {
-        if (path is not null && Directory.Exists(path))
+        if (path is null)
+        {
+            return;
+        }
+        if (Directory.Exists(path))
         {
             DamagedLines = 1;
             log.Error($"Settings file {path} is a folder, not a file; the defaults are used");
             return;
         }
-        if (path is null || !File.Exists(path))
-        {
-            return;
-        }
-        string[] lines;
+        string? text;
         try
         {
-            lines = File.ReadAllLines(path);
+            text = BoundedFile.ReadText(path, MaxFileBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
+            // The game starts with its default settings; the file stays as it is.
             DamagedLines = 1;
-            log.Error($"Settings could not be read ({e.Message}); the defaults are used");
+            log.Error($"Settings could not be read from {path} ({e.Message}); the defaults are used");
+            return;
+        }
+        if (text is null)
+        {
             return;
         }
         string? first = null;
-        foreach (var raw in lines)
+        var damaged = 0;
+        foreach (var (name, value) in Parse(text, bad =>
+        {
+            damaged++;
+            first ??= bad;
+        }))
+        {
+            values[name] = value;
+        }
+        DamagedLines = damaged;
+        if (damaged > 0)
+        {
+            log.Error($"Settings file {path} is damaged: {damaged} line(s) ignored (first: \"{first}\"); the defaults are used for them");
+        }
+    }
+
+    /// <summary>
+    /// The "name=value" lines of a settings file. Blank lines are skipped; every other line that is
+    /// not a name with an integer value is handed to <paramref name="bad"/> (shortened) and skipped.
+    /// </summary>
+    public static IEnumerable<(string name, int value)> Parse(string text, Action<string> bad)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(bad);
+        foreach (var raw in text.Split('\n'))
         {
             var line = raw.Trim();
             if (line.Length == 0)
@@ -82,15 +114,12 @@ public sealed class Settings
             var eq = line.IndexOf('=');
             if (eq > 0 && int.TryParse(line.AsSpan(eq + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
             {
-                values[line[..eq].Trim()] = v;
-                continue;
+                yield return (line[..eq].Trim(), v);
             }
-            DamagedLines++;
-            first ??= line.Length > 60 ? line[..60] + "…" : line;
-        }
-        if (DamagedLines > 0)
-        {
-            log.Error($"Settings file {path} is damaged: {DamagedLines} line(s) ignored (first: \"{first}\"); the defaults are used for them");
+            else
+            {
+                bad(line.Length > 60 ? line[..60] + "…" : line);
+            }
         }
     }
 

@@ -250,10 +250,7 @@ public sealed partial class PlayerMove : Component
         {
             return;
         }
-        if (tm is { IsActiveAndEnabled: true })
-        {
-            tm.Poll();
-        }
+        // The touch manager has read this frame's tap already (it runs earlier in the frame).
         if (ReadKeysAndPad(input, tm))
         {
             return;

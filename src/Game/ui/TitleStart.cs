@@ -397,7 +397,7 @@ public sealed class TitleStart : Component, IBackTarget
 
     public void OnCloudLoad(bool success)
     {
-        Log.Info("Loaded after enabling cloud: " + success);
+        Log.Debug("Loaded after enabling cloud: " + success);
         listeningLoad = false;
         cloud!.LoadCompleted -= OnCloudLoad;
         if (!listeningSave)
@@ -415,7 +415,7 @@ public sealed class TitleStart : Component, IBackTarget
 
     public void OnCloudSave(bool success)
     {
-        Log.Info("Saved after enabling cloud: " + success);
+        Log.Debug("Saved after enabling cloud: " + success);
         listeningSave = false;
         cloud!.SaveCompleted -= OnCloudSave;
         levelMapButtons?.CheckLevels();

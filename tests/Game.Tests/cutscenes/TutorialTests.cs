@@ -50,6 +50,11 @@ public sealed class TutorialTests
         g.UntilScene("Level1", 900);
         var intro = g.Runtime.Scenes.FindComponent<IntroTutorial>()!;
         var player = intro.player!;
+        var level = LevelManager.manager!;
+        g.Host.Until(() => level.CutsceneIsPlaying || intro.moveTimer > 0f, 300, "the opening or play");
+        // Through the opening cutscene, as a player who watches it: the hint waits for play.
+        g.Host.Until(() => !level.CutsceneIsPlaying, 60 * 120, "the opening cutscene ends");
+        Assert.False(intro.moveMessageShown, "the cutscene's own walking does not count as the player's");
         g.Host.Until(() => player.canMove && intro.moveTimer > 0f, 1200, "play starts");
         g.Input.PressKey(Key.Tab, 2);
         g.Host.Until(() => intro.moveMessageActive, (int)(8f / g.Host.FrameTime), "the move hint");

@@ -79,6 +79,11 @@ public sealed class IntroTutorial : Component
             Hint.SetText(runMessage, RunText(inputKind));
         }
         var dt = Time.deltaTime;
+        // A cutscene walks the character itself: that is not the player finding the controls.
+        if (Level.LevelManager.manager is { CutsceneIsPlaying: true })
+        {
+            return;
+        }
         if (!moveMessageShown && player.canMove)
         {
             moveTimer += dt;

@@ -69,6 +69,43 @@ public sealed class MenuTrustTests
         }
     }
 
+    private static void AllAtLeast48(GameHarness g, string where, int atLeast = 10)
+    {
+        var all = g.Runtime.Scenes.FindComponents<UISelectable>().Where(s => s.Object.ActiveInHierarchy).ToList();
+        Assert.True(all.Count >= atLeast, $"{where}: only {all.Count} controls");
+        Assert.All(all, s =>
+        {
+            var r = s.Object.GetComponent<UIRect>()!.ScreenRect;
+            Assert.True(r.width >= 48f && r.height >= 48f, $"{where}: {s.Object.Path} is {r.width}×{r.height}");
+        });
+    }
+
+    [Fact]
+    public void Every_control_of_the_settings_window_and_the_pause_menu_is_at_least_48_pixels()
+    {
+        using var g = new GameHarness(beforeBoot: Game.Devtools.DevTools.Enable);
+        g.UntilScene("TitleScreen", 120);
+        g.Host.Frames(2);
+        g.TapAt(new Vector2(640f, 330f));
+        g.Tap("TitleCanvas/SettingsButton", 20);
+        AllAtLeast48(g, "title settings");
+        g.Input.PressKey(Key.Escape, 2);
+        g.Host.Frames(30);
+        g.Tap("DevTools/DevCanvas/ReporterButton", 5);
+        AllAtLeast48(g, "log viewer", 4);
+        g.Input.PressKey(Key.Escape, 2);
+        g.Host.Frames(5);
+
+        using var level = new GameHarness(level: 1);
+        level.UntilScene("Level1", 900);
+        level.Host.Frames(30);
+        level.Input.PressKey(Key.Escape, 2);
+        level.Host.Frames(20);
+        AllAtLeast48(level, "pause menu", 3);
+        level.Tap("HUD/PauseWindow/Panel/Settings", 20);
+        AllAtLeast48(level, "pause settings");
+    }
+
     [Fact]
     public void Chapter_numbers_are_light_on_their_dark_buttons()
     {

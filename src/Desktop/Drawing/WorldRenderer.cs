@@ -14,6 +14,9 @@ namespace Saltlight.Desktop.Drawing;
 internal sealed class WorldRenderer(TextureCache textures, ShaderCache shaders, DrawStats stats, Log log) : IDisposable
 {
     private readonly QuadBatch batch = new(stats);
+    /// <summary>How much of a light's colour is added over what it lights, besides lighting it.</summary>
+    private const float LightWarmth = 0.22f;
+
     private RenderTexture2D world, light, effectA, effectB, history;
     private bool historyValid;
     private readonly Dictionary<Saltlight.Engine.Rendering.RenderTexture, RenderTexture2D> offscreen = new();
@@ -314,9 +317,10 @@ internal sealed class WorldRenderer(TextureCache textures, ShaderCache shaders, 
         Raylib.BeginTextureMode(light);
         Raylib.ClearBackground(QuadBatch.ToRaylib(ambient with { a = 1f }));
         Raylib.BeginBlendMode(BlendMode.Additive);
-        if (shaders.Get("SoftLight") is { } soft)
+        var soft = shaders.Get("SoftLight");
+        if (soft is not null)
         {
-            Raylib.BeginShaderMode(soft);
+            Raylib.BeginShaderMode(soft.Value);
         }
         var tex = textures.White;
         foreach (var l in list.Lights)
@@ -330,7 +334,7 @@ internal sealed class WorldRenderer(TextureCache textures, ShaderCache shaders, 
                 Vector2.Zero, Vector2.One, QuadBatch.ToRaylib(c));
         }
         batch.Flush();
-        if (shaders.Get("SoftLight") is not null)
+        if (soft is not null)
         {
             Raylib.EndShaderMode();
         }
@@ -341,8 +345,30 @@ internal sealed class WorldRenderer(TextureCache textures, ShaderCache shaders, 
         Raylib.BeginBlendMode(BlendMode.Multiplied);
         Raylib.DrawTextureRec(light.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
         Raylib.EndBlendMode();
+        // A little of each light's own colour on top: lit grass under a lantern reads warm amber,
+        // where multiplying alone would leave it the grass's green turned olive.
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        if (soft is not null)
+        {
+            Raylib.BeginShaderMode(soft.Value);
+        }
+        foreach (var l in list.Lights)
+        {
+            var r = l.radius * 0.8f;
+            var c = l.color * (l.intensity * LightWarmth);
+            c.a = 1f; // the soft light's falloff already weighs it by distance
+            batch.Quad(tex, ToTarget(l.position + new Vector2(-r, r)), ToTarget(l.position + new Vector2(-r, -r)),
+                ToTarget(l.position + new Vector2(r, -r)), ToTarget(l.position + new Vector2(r, r)),
+                Vector2.Zero, Vector2.One, QuadBatch.ToRaylib(c));
+        }
+        batch.Flush();
+        if (soft is not null)
+        {
+            Raylib.EndShaderMode();
+        }
+        Raylib.EndBlendMode();
         Raylib.EndTextureMode();
-        stats.DrawCalls += 2;
+        stats.DrawCalls += 3;
     }
 
     private void Ensure(int w, int h)

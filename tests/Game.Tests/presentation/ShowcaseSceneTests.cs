@@ -24,4 +24,20 @@ public sealed class ShowcaseSceneTests
         Assert.True(reflection.ActiveSelf, "the walker stands at the pond");
         Assert.NotNull(reflection.GetComponent<Reflection>()!.Sprites);
     }
+
+    [Fact]
+    public void The_night_showcase_has_moths_round_its_lit_lantern_under_amber_light()
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.MakeCurrent();
+        GameSetup.Install(host.Runtime);
+        GameContent.Install(host.Runtime, Path.Combine(AppContext.BaseDirectory, "content"));
+        Assert.True(host.Runtime.Scenes.LoadNow("ShowcaseNight"), string.Join("\n", host.Runtime.Log.Errors));
+        host.Frames(10);
+        Assert.Empty(host.Runtime.Log.Errors);
+        var moths = host.Runtime.Scenes.FindByPath("Lantern/Flame")!.GetComponent<LanternMoths>()!;
+        Assert.Equal(moths.moths + moths.fireflies, moths.Flyers.Count);
+        Assert.All(moths.Flyers, f => Assert.NotNull(f.sprite));
+        Assert.True(LightMapSettings.Of(host.Runtime).enabled, "a night light map");
+    }
 }

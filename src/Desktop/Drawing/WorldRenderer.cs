@@ -317,27 +317,7 @@ internal sealed class WorldRenderer(TextureCache textures, ShaderCache shaders, 
         Raylib.BeginTextureMode(light);
         Raylib.ClearBackground(QuadBatch.ToRaylib(ambient with { a = 1f }));
         Raylib.BeginBlendMode(BlendMode.Additive);
-        var soft = shaders.Get("SoftLight");
-        if (soft is not null)
-        {
-            Raylib.BeginShaderMode(soft.Value);
-        }
-        var tex = textures.White;
-        foreach (var l in list.Lights)
-        {
-            stats.Lights++;
-            var r = l.radius;
-            var c = l.color * l.intensity;
-            c.a = Math.Clamp(l.intensity, 0f, 1f);
-            batch.Quad(tex, ToTarget(l.position + new Vector2(-r, r)), ToTarget(l.position + new Vector2(-r, -r)),
-                ToTarget(l.position + new Vector2(r, -r)), ToTarget(l.position + new Vector2(r, r)),
-                Vector2.Zero, Vector2.One, QuadBatch.ToRaylib(c));
-        }
-        batch.Flush();
-        if (soft is not null)
-        {
-            Raylib.EndShaderMode();
-        }
+        SoftLights(list, radiusScale: 1f, warmth: 1f, falloffAlpha: true);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
 
@@ -348,15 +328,31 @@ internal sealed class WorldRenderer(TextureCache textures, ShaderCache shaders, 
         // A little of each light's own colour on top: lit grass under a lantern reads warm amber,
         // where multiplying alone would leave it the grass's green turned olive.
         Raylib.BeginBlendMode(BlendMode.Additive);
+        SoftLights(list, radiusScale: 0.8f, warmth: LightWarmth, falloffAlpha: false);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        stats.DrawCalls += 3;
+    }
+
+    /// <summary>Every light as a soft round quad, its colour scaled by the light's intensity and <paramref name="warmth"/>.</summary>
+    private void SoftLights(DrawList list, float radiusScale, float warmth, bool falloffAlpha)
+    {
+        var soft = shaders.Get("SoftLight");
         if (soft is not null)
         {
             Raylib.BeginShaderMode(soft.Value);
         }
+        var tex = textures.White;
         foreach (var l in list.Lights)
         {
-            var r = l.radius * 0.8f;
-            var c = l.color * (l.intensity * LightWarmth);
-            c.a = 1f; // the soft light's falloff already weighs it by distance
+            if (falloffAlpha)
+            {
+                stats.Lights++;
+            }
+            var r = l.radius * radiusScale;
+            var c = l.color * (l.intensity * warmth);
+            // In the light map the alpha is the light's strength; over the picture the soft falloff already weighs it.
+            c.a = falloffAlpha ? Math.Clamp(l.intensity, 0f, 1f) : 1f;
             batch.Quad(tex, ToTarget(l.position + new Vector2(-r, r)), ToTarget(l.position + new Vector2(-r, -r)),
                 ToTarget(l.position + new Vector2(r, -r)), ToTarget(l.position + new Vector2(r, r)),
                 Vector2.Zero, Vector2.One, QuadBatch.ToRaylib(c));
@@ -366,9 +362,6 @@ internal sealed class WorldRenderer(TextureCache textures, ShaderCache shaders, 
         {
             Raylib.EndShaderMode();
         }
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
-        stats.DrawCalls += 3;
     }
 
     private void Ensure(int w, int h)

@@ -7,14 +7,20 @@ namespace Saltlight.Game.Tests.Presentation;
 /// <summary>The presentation showcase scene as the window shows it.</summary>
 public sealed class ShowcaseSceneTests
 {
-    [Fact]
-    public void The_showcase_opens_with_the_edge_darkened_and_the_character_in_the_pond()
+    private static HeadlessHost Load(string scene)
     {
-        using var host = new HeadlessHost();
+        var host = new HeadlessHost();
         host.Runtime.MakeCurrent();
         GameSetup.Install(host.Runtime);
         GameContent.Install(host.Runtime, Path.Combine(AppContext.BaseDirectory, "content"));
-        Assert.True(host.Runtime.Scenes.LoadNow("Showcase"), string.Join("\n", host.Runtime.Log.Errors));
+        Assert.True(host.Runtime.Scenes.LoadNow(scene), string.Join("\n", host.Runtime.Log.Errors));
+        return host;
+    }
+
+    [Fact]
+    public void The_showcase_opens_with_the_edge_darkened_and_the_character_in_the_pond()
+    {
+        using var host = Load("Showcase");
         host.Frames(40);
         Assert.Empty(host.Runtime.Log.Errors);
         var pass = Assert.Single(host.Runtime.Service<DrawList>().ImageEffects);
@@ -28,11 +34,7 @@ public sealed class ShowcaseSceneTests
     [Fact]
     public void The_night_showcase_has_moths_round_its_lit_lantern_under_amber_light()
     {
-        using var host = new HeadlessHost();
-        host.Runtime.MakeCurrent();
-        GameSetup.Install(host.Runtime);
-        GameContent.Install(host.Runtime, Path.Combine(AppContext.BaseDirectory, "content"));
-        Assert.True(host.Runtime.Scenes.LoadNow("ShowcaseNight"), string.Join("\n", host.Runtime.Log.Errors));
+        using var host = Load("ShowcaseNight");
         host.Frames(10);
         Assert.Empty(host.Runtime.Log.Errors);
         var moths = host.Runtime.Scenes.FindByPath("Lantern/Flame")!.GetComponent<LanternMoths>()!;

@@ -84,6 +84,7 @@ public sealed class DesktopHost : IDisposable
         textures = new TextureCache(runtime.Folders.AssetsFolder, log);
         shaders = new ShaderCache(log);
         world = new WorldRenderer(textures, shaders, stats, log);
+        shaders.ResolveTexture = world.Resolve;
         ui = new UIRenderer(textures, stats, log, name => content.Library.Sprite(name));
         Sandbox.Add(runtime, options.Stress);
         var settings = PlayerSettings.For(runtime);

@@ -15,7 +15,14 @@ namespace Saltlight.Game.Level;
 public sealed partial class LevelManager
 {
     /// <summary>The player was caught: the night starts over (from the snapshot, if one was taken).</summary>
-    public void Lose() => StartRoutine(nameof(RestartStage));
+    public void Lose()
+    {
+        Catches++;
+        StartRoutine(nameof(RestartStage));
+    }
+
+    /// <summary>How often the player was caught in this level scene (for the soak's report).</summary>
+    public int Catches { get; private set; }
 
     /// <summary>
     /// Behind a black screen: registered objects reset, ghosts killed or put back, trees unpicked or

@@ -62,6 +62,18 @@ public sealed class FuzzTests : IClassFixture<FuzzTests.Readers>
     }
 
     [Fact]
+    public void A_save_whose_library_name_has_a_negative_length_is_refused_as_damaged_not_as_a_disk_error()
+    {
+        // Found by the long fuzz run: the decoder's reader threw IOException, which a load would
+        // take for a passing disk fault instead of a damaged file.
+        var good = SaveFormat.Encode(new PlayerData { levelTimes = new float[12] })[..^12];
+        Assert.Equal(12, good[17]); // the library record; its name's length follows the id
+        byte[] bad = [.. good[..22], 0xFF, 0xFF, 0xFF, 0xFF, 0x0F, .. good[23..]];
+        var e = Assert.Throws<SaveFormatException>(() => SaveFormat.Decode(bad));
+        Assert.Contains("string length", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_save_whose_member_points_at_a_missing_object_is_refused_as_damaged()
     {
         // The member reference of levelTimes names object 99, which the file never defines.

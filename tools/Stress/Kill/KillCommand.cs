@@ -16,6 +16,7 @@ public static class KillCommand
     public sealed class Tally
     {
         public int Kills;
+        public int AimedAtASave;
         public int AfterASave;
         public int TempLeft;
         public int Losses;
@@ -37,6 +38,7 @@ public static class KillCommand
         Console.WriteLine("Kill report");
         Console.WriteLine($"  kills                      {tally.Kills} in {clock.Elapsed.TotalMinutes:F1} min ({parallel} at a time)");
         Console.WriteLine($"  kills after a saved stage  {tally.AfterASave}");
+        Console.WriteLine($"  kills aimed at a save step {tally.AimedAtASave}");
         Console.WriteLine($"  kills during a write       {tally.TempLeft} (save.dat.tmp left behind)");
         Console.WriteLine($"  restored from the backup   {tally.Restored}");
         Console.WriteLine($"  furthest stage saved       {tally.HighestStage}");
@@ -106,16 +108,35 @@ public static class KillCommand
             UseShellExecute = false,
         };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Saltlight.Stress.dll"), "soak-worker", "--level", "2", "--seed", roundSeed.ToString(CultureInfo.InvariantCulture),
-            "--bot", "survive", "--minutes", "10", "--data", data, "--continue" })
+            "--bot", "survive", "--minutes", "10", "--data", data, "--continue", "--announce-saves" })
         {
             psi.ArgumentList.Add(a);
         }
         var reported = -1;
+        // A quarter of the kills land while the game starts, a quarter at a random moment of play,
+        // half the moment a save reports one of its steps (the kill then lands in the next steps).
+        var mode = rng.Range(0, 4);
+        string[] steps = ["temp-written", "flushed", "backup", "replaced"];
+        var aim = "SAVE " + steps[rng.Range(0, steps.Length)];
+        using var aimed = new ManualResetEventSlim();
+        using var playing = new ManualResetEventSlim();
         using var p = Process.Start(psi)!;
         p.ErrorDataReceived += (_, _) => { };
         p.OutputDataReceived += (_, e) =>
         {
-            if (e.Data is { } line && line.StartsWith("STAGE ", StringComparison.Ordinal))
+            if (e.Data is not { } line)
+            {
+                return;
+            }
+            if (line.StartsWith("RUN ", StringComparison.Ordinal))
+            {
+                playing.Set();
+            }
+            else if (line == aim)
+            {
+                aimed.Set();
+            }
+            else if (line.StartsWith("STAGE ", StringComparison.Ordinal))
             {
                 var saved = int.Parse(line.Split(' ')[3], CultureInfo.InvariantCulture);
                 Volatile.Write(ref reported, Math.Max(Volatile.Read(ref reported), saved));
@@ -123,11 +144,28 @@ public static class KillCommand
         };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        // Starting takes about a second; a stage about one to three.
-        var wait = 300 + rng.Range(0, 9000);
-        if (!p.WaitForExit(wait))
+        // Some kills land while the game starts; most while it plays, where a stage (and its save)
+        // comes every second or two of wall time.
+        switch (mode)
+        {
+            case 0:
+                playing.Wait(rng.Range(0, 3000));
+                break;
+            case 1:
+                playing.Wait(60_000);
+                aimed.Wait(rng.Range(0, 8000));
+                break;
+            default:
+                aimed.Wait(60_000);
+                break;
+        }
+        if (!p.HasExited)
         {
             p.Kill(entireProcessTree: true);
+        }
+        if (mode >= 2 && aimed.IsSet)
+        {
+            Interlocked.Increment(ref tally.AimedAtASave);
         }
         p.WaitForExit();
         var last = Volatile.Read(ref reported);

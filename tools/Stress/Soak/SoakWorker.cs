@@ -18,7 +18,7 @@ namespace Saltlight.Stress.Soak;
 /// <remarks>
 /// Lines: "STAGE level stage saved-stage sim-seconds", "CATCH sim-seconds", "ERROR text",
 /// "MEM sim-seconds bytes", "SOFTLOCK sim-seconds what", "RUN level sim-seconds", and last
-/// "DONE sim-seconds stages catches frames". Kinds of player: "survive" (the autoplay bot),
+/// "DONE sim-seconds stages catches frames", and with --announce-saves "SAVE step" after each step of a save. Kinds of player: "survive" (the autoplay bot),
 /// "still" (the bot, standing still for two minutes whenever a ghost is out at night) and
 /// "random" (presses anywhere on the screen, menus included, at random moments).
 /// </remarks>
@@ -36,14 +36,16 @@ public sealed class SoakWorker
     private readonly float simSeconds;
     private readonly string dataFolder;
     private readonly bool continueSave;
+    private readonly bool announceSaves;
     private readonly TextWriter output;
     private double simTotal;
     private int stagesTotal;
     private int catchesTotal;
     private long framesTotal;
 
-    public SoakWorker(int level, int seed, string kind, float simMinutes, string dataFolder, bool continueSave, TextWriter output)
+    public SoakWorker(int level, int seed, string kind, float simMinutes, string dataFolder, bool continueSave, TextWriter output, bool announceSaves = false)
     {
+        this.announceSaves = announceSaves;
         this.level = level;
         this.seed = seed;
         this.kind = kind;
@@ -58,7 +60,7 @@ public sealed class SoakWorker
         int Int(string name, int fallback) => Option(args, name) is { } v ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
         var data = Option(args, "--data") ?? Path.Combine(Path.GetTempPath(), "saltlight-soak", Guid.NewGuid().ToString("N"));
         var worker = new SoakWorker(Int("--level", 1), Int("--seed", 1), Option(args, "--bot") ?? "survive",
-            float.Parse(Option(args, "--minutes") ?? "10", CultureInfo.InvariantCulture), data, args.Contains("--continue"), Console.Out);
+            float.Parse(Option(args, "--minutes") ?? "10", CultureInfo.InvariantCulture), data, args.Contains("--continue"), Console.Out, args.Contains("--announce-saves"));
         return worker.Run();
     }
 
@@ -136,6 +138,11 @@ public sealed class SoakWorker
         {
             Line("ERROR the boot scene could not be built");
             return false;
+        }
+        if (announceSaves && GameManager.manager is { } manager)
+        {
+            // Each step of every save, as it happens, for the kill tool to aim at.
+            manager.Store.AfterStep = step => Line("SAVE " + step);
         }
         Line(string.Create(CultureInfo.InvariantCulture, $"RUN {startLevel} {startStage} {simTotal:F1}"));
         var lastProgress = simTotal;

@@ -118,6 +118,9 @@ public static class KillCommand
         var mode = rng.Range(0, 4);
         string[] steps = ["temp-written", "flushed", "backup", "replaced"];
         var aim = "SAVE " + steps[rng.Range(0, steps.Length)];
+        // The boot saves once before play; later saves come one per completed stage.
+        var aimAt = 1 + rng.Range(0, 4);
+        var aimSeen = 0;
         using var aimed = new ManualResetEventSlim();
         using var playing = new ManualResetEventSlim();
         using var p = Process.Start(psi)!;
@@ -132,7 +135,7 @@ public static class KillCommand
             {
                 playing.Set();
             }
-            else if (line == aim)
+            else if (line == aim && Interlocked.Increment(ref aimSeen) == aimAt)
             {
                 aimed.Set();
             }
@@ -153,7 +156,7 @@ public static class KillCommand
                 break;
             case 1:
                 playing.Wait(60_000);
-                aimed.Wait(rng.Range(0, 8000));
+                p.WaitForExit(rng.Range(0, 8000));
                 break;
             default:
                 aimed.Wait(60_000);

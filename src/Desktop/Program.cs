@@ -1,4 +1,5 @@
 using Saltlight.Engine.Platform;
+using Saltlight.Game;
 using Saltlight.Game.Core;
 
 namespace Saltlight.Desktop;
@@ -17,15 +18,19 @@ public static class Program
         {
             return Refuse(Options.Exit.BadCommandLine, options.Error, "Run with --help to see the options.");
         }
-        var folders = new Folders(options.DataFolder);
+        var folders = new Folders(options.DataFolder, app: GameIdentity.App);
         if (!HasContent(folders.AssetsFolder))
         {
             return Refuse(Options.Exit.NoContent, $"the game's content is missing: {folders.AssetsFolder} has no scenes/scenes.json",
-                $"Build the game (./run.sh builds it) or set {Folders.ContentEnvironmentVariable} to its content folder.");
+                $"Build the game (./run.sh builds it) or set {GameIdentity.App.ContentEnvironmentVariable} to its content folder.");
         }
         if (CheckLevel(options, folders.AssetsFolder) is { } levelError)
         {
             return Refuse(Options.Exit.BadCommandLine, levelError, "Run with --help to see the options.");
+        }
+        if (options.Headless)
+        {
+            return HeadlessAutoplay.Run(options);
         }
         if (!DisplayCheck.HasDisplay(out var reason))
         {

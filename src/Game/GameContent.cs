@@ -20,6 +20,7 @@ public sealed class GameContent
 
     public const string DefaultFontName = "Quicksand-Medium";
     public const string TitleScene = "TitleScreen";
+    public const string MixerName = "Master";
 
     public ContentLoader Loader { get; }
     public ContentLibrary Library { get; }
@@ -35,6 +36,7 @@ public sealed class GameContent
         var folder = contentFolder ?? runtime.Folders.AssetsFolder;
         var loader = new ContentLoader(runtime, folder, new ComponentTypes(typeof(GameContent).Assembly));
         var library = new ContentLibrary(runtime, folder) { BuiltInFont = BuiltInFont.Get(runtime.Log) };
+        library.BehaviourTypes[nameof(Dialogue.Npcs.TurnOffEmotion)] = static () => new Dialogue.Npcs.TurnOffEmotion();
         library.Register(loader);
         try
         {
@@ -81,8 +83,11 @@ public sealed class GameContent
         runtime.Scenes.LastResortScene = Core.ErrorScreen.SceneName;
         runtime.Scenes.AddSource(loader);
         runtime.Scenes.AddSource(Core.ErrorScreen.Source());
+        library.BehaviourTypes[nameof(Cutscenes.ResetCameraSequenceIndex)] = static () => new Cutscenes.ResetCameraSequenceIndex();
         var content = new GameContent(loader, library);
         runtime.SetService(content);
+        // The player's volumes hold from the first sound on.
+        Core.PlayerSettings.For(runtime).Mixer = library.Mixer(MixerName);
         return content;
     }
 }

@@ -47,7 +47,7 @@ public sealed class HostileStartTests : IDisposable
         new Case("a data folder that cannot be made", ["--frames", "20", "--data", "/sys/saltlight-data"], 0, "cannot be written", Window: true),
         new Case("a full disk", ["--frames", "200", "--data", DataMark], 0, "Progress could not be saved", Window: true,
             Prepare: data => File.CreateSymbolicLink(Path.Combine(data, "save.dat.tmp"), "/dev/full")),
-        new Case("a data folder with spaces and non-ASCII letters", ["--frames", "200", "--data", DataMark + "/my saves/Spielstände ✓ ünï"], 0, "Save: True", Window: true),
+        new Case("a data folder with spaces and non-ASCII letters", ["--frames", "200", "--data", DataMark + "/my saves/Spielstände ✓ ünï"], 0, "Saltlight ", Window: true), // the save itself is checked below
     };
 
     private static readonly List<Socket> Bound = new();

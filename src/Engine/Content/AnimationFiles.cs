@@ -112,7 +112,7 @@ internal static class AnimationFiles
             }
             foreach (var s in l["states"]?.Items ?? [])
             {
-                Check(s, "name", "clip", "speed", "speedParameter", "tag", "cycleOffset");
+                Check(s, "name", "clip", "speed", "speedParameter", "tag", "cycleOffset", "behaviours");
                 var clipName = s["clip"]?.AsString(name);
                 var clip = clipName is null ? null : library.Clip(clipName) ?? throw s["clip"]!.Fail(name, $"unknown clip {clipName}");
                 var stateName = (s["name"] ?? throw s.Fail(name, "a state needs \"name\"")).AsString(name);
@@ -129,6 +129,12 @@ internal static class AnimationFiles
                 }
                 state.tag = s["tag"]?.AsString(name) ?? "";
                 state.cycleOffset = s["cycleOffset"]?.AsFloat(name) ?? 0f;
+                foreach (var b in s["behaviours"]?.Items ?? [])
+                {
+                    var behaviourName = b.AsString(name);
+                    var make = library.BehaviourTypes.GetValueOrDefault(behaviourName) ?? throw b.Fail(name, $"unknown state behaviour {behaviourName}");
+                    state.AddBehaviour(make());
+                }
             }
             if (l["default"] is { } d)
             {

@@ -33,6 +33,12 @@ public sealed class ContentLibrary
     }
 
     public string ContentFolder { get; }
+
+    /// <summary>
+    /// State behaviours a controller file may name in a state's "behaviours" list, by name; the game
+    /// registers its own before any controller is read.
+    /// </summary>
+    public Dictionary<string, Func<StateMachineBehaviour>> BehaviourTypes { get; } = new(StringComparer.Ordinal);
     public IReadOnlyDictionary<string, Sprite> Sprites => sprites;
     private Log Log => runtime.Log;
 

@@ -7,6 +7,10 @@ namespace Saltlight.Engine.Platform;
 /// The settings store: named integers kept in "settings.txt" in the data folder, one "name=value"
 /// per line, rewritten atomically on every change.
 /// </summary>
+/// <remarks>
+/// A damaged file never stops the game: lines that are not "name=integer" are skipped and the file
+/// as a whole is reported in one log line, so readers fall back to their defaults for those names.
+/// </remarks>
 public sealed class Settings
 {
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
@@ -41,6 +45,9 @@ public sealed class Settings
         }
     }
 
+    /// <summary>Lines of the file that could not be read when it was loaded (0 for a sound or missing file).</summary>
+    public int DamagedLines { get; private set; }
+
     /// <summary>Largest settings file read; the store holds a handful of short lines.</summary>
     public const int MaxFileBytes = 64 * 1024;
 
@@ -48,6 +55,12 @@ public sealed class Settings
     {
         if (path is null)
         {
+            return;
+        }
+        if (Directory.Exists(path))
+        {
+            DamagedLines = 1;
+            log.Error($"Settings file {path} is a folder, not a file; the defaults are used");
             return;
         }
         string? text;
@@ -58,6 +71,7 @@ public sealed class Settings
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             // The game starts with its default settings; the file stays as it is.
+            DamagedLines = 1;
             log.Error($"Settings could not be read from {path} ({e.Message}); the defaults are used");
             return;
         }
@@ -65,32 +79,46 @@ public sealed class Settings
         {
             return;
         }
-        foreach (var (name, value) in Parse(text, log.Error))
+        string? first = null;
+        var damaged = 0;
+        foreach (var (name, value) in Parse(text, bad =>
+        {
+            damaged++;
+            first ??= bad;
+        }))
         {
             values[name] = value;
         }
+        DamagedLines = damaged;
+        if (damaged > 0)
+        {
+            log.Error($"Settings file {path} is damaged: {damaged} line(s) ignored (first: \"{first}\"); the defaults are used for them");
+        }
     }
 
-    /// <summary>The "name=value" lines of a settings file; lines that are not such a pair are skipped, those with a bad value reported.</summary>
-    public static IEnumerable<(string name, int value)> Parse(string text, Action<string> error)
+    /// <summary>
+    /// The "name=value" lines of a settings file. Blank lines are skipped; every other line that is
+    /// not a name with an integer value is handed to <paramref name="bad"/> (shortened) and skipped.
+    /// </summary>
+    public static IEnumerable<(string name, int value)> Parse(string text, Action<string> bad)
     {
         ArgumentNullException.ThrowIfNull(text);
-        ArgumentNullException.ThrowIfNull(error);
-        foreach (var line in text.Split('\n'))
+        ArgumentNullException.ThrowIfNull(bad);
+        foreach (var raw in text.Split('\n'))
         {
-            var trimmed = line.TrimEnd('\r');
-            var eq = trimmed.IndexOf('=');
-            if (eq <= 0)
+            var line = raw.Trim();
+            if (line.Length == 0)
             {
                 continue;
             }
-            if (int.TryParse(trimmed.AsSpan(eq + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
+            var eq = line.IndexOf('=');
+            if (eq > 0 && int.TryParse(line.AsSpan(eq + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
             {
-                yield return (trimmed[..eq], v);
+                yield return (line[..eq].Trim(), v);
             }
             else
             {
-                error($"Settings line ignored (not an integer): {(trimmed.Length > 200 ? trimmed[..200] + "…" : trimmed)}");
+                bad(line.Length > 60 ? line[..60] + "…" : line);
             }
         }
     }

@@ -117,7 +117,7 @@ public sealed class GameManager : Component
         levelTimes = NewLevelTimes();
         Runtime.Scenes.KeepAcrossLoads(Object);
         CreateCloudValues();
-        Log.Info(maxLevelIndex.ToString());
+        Log.Debug(maxLevelIndex.ToString());
     }
 
     protected override void Update()
@@ -199,7 +199,7 @@ public sealed class GameManager : Component
     public void Load()
     {
         LogSaveIndices();
-        Log.Info("Level Stage before load: " + levelStage);
+        Log.Debug("Level Stage before load: " + levelStage);
         var data = Store.Read();
         if (data != null)
         {
@@ -215,7 +215,7 @@ public sealed class GameManager : Component
             }
             levelStage = data.levelStage;
         }
-        Log.Info("Level Stage after load: " + levelStage);
+        Log.Debug("Level Stage after load: " + levelStage);
         LogSaveIndices();
     }
 
@@ -291,7 +291,7 @@ public sealed class GameManager : Component
     }
 
     private void LogSaveIndices() =>
-        Log.Info("Cloud Save Index: " + cloudSaveIndex.Value + " Local Save Index: " + saveIndex);
+        Log.Debug("Cloud Save Index: " + cloudSaveIndex.Value + " Local Save Index: " + saveIndex);
 
     // ---- progress ----
 
@@ -299,8 +299,8 @@ public sealed class GameManager : Component
     public void SaveLevelTime(float levelTime)
     {
         var i = Math.Clamp(currentLevelIndex - 1, 0, LevelCount - 1);
-        Log.Info("Level Time: " + levelTime);
-        Log.Info("Level Time Array:" + levelTimes[i]);
+        Log.Debug("Level Time: " + levelTime);
+        Log.Debug("Level Time Array:" + levelTimes[i]);
         if (levelTime < levelTimes[i])
         {
             levelTimes[i] = levelTime;
@@ -314,19 +314,19 @@ public sealed class GameManager : Component
         {
             return;
         }
-        Log.Info("Level Stage before increase: " + levelStage);
+        Log.Debug("Level Stage before increase: " + levelStage);
         levelStage = stageIndex + FirstStageOf(maxLevelIndex);
         Save();
         SetCloudValues();
-        Log.Info("Level Stage after increase: " + levelStage);
-        Log.Info("Cloud Stage Index after increase: " + cloudStageIndex.Value);
+        Log.Debug("Level Stage after increase: " + levelStage);
+        Log.Debug("Cloud Stage Index after increase: " + cloudStageIndex.Value);
     }
 
     public void LoadLevelFromTitle() => Runtime.Scenes.LoadScene(LoadingScreenScene);
 
     public void LoadSpecificLevel(int levelIndex)
     {
-        Log.Info("Loaded level at stage" + currentLevelStage);
+        Log.Debug("Loaded level at stage" + currentLevelStage);
         currentLevelIndex = levelIndex;
         LoadLevelFromTitle();
     }
@@ -341,7 +341,7 @@ public sealed class GameManager : Component
         }
         Save();
         var sceneCount = Runtime.Scenes.SceneCount;
-        Log.Info(currentLevelIndex + " " + sceneCount);
+        Log.Debug(currentLevelIndex + " " + sceneCount);
         if (currentLevelIndex + 2 < sceneCount)
         {
             Runtime.Scenes.LoadScene(LoadingScreenScene);
@@ -386,7 +386,7 @@ public sealed class GameManager : Component
                 levelTimes[i] = cloudLevelTimes[i].Value;
             }
             levelStage = cloudStageIndex.Value;
-            Log.Info(cloudLevelIndex.Value.ToString());
+            Log.Debug(cloudLevelIndex.Value.ToString());
         }
         else
         {
@@ -398,10 +398,10 @@ public sealed class GameManager : Component
             {
                 levelTimes[i] = Math.Min(cloudLevelTimes[i].Value, levelTimes[i]);
             }
-            Log.Info("Level Stage before cloud load: " + levelStage + " Cloud Stage Index before cloud load: " + cloudStageIndex.Value);
+            Log.Debug("Level Stage before cloud load: " + levelStage + " Cloud Stage Index before cloud load: " + cloudStageIndex.Value);
             levelStage = Math.Max(levelStage, FirstStageOf(maxLevelIndex));
             levelStage = Math.Max(levelStage, cloudStageIndex.Value);
-            Log.Info("Level Stage after cloud load: " + levelStage + " Cloud Stage Index after cloud load: " + cloudStageIndex.Value);
+            Log.Debug("Level Stage after cloud load: " + levelStage + " Cloud Stage Index after cloud load: " + cloudStageIndex.Value);
         }
         LogSaveIndices();
         saveIndex = cloudSaveIndex.Value;
@@ -418,9 +418,9 @@ public sealed class GameManager : Component
         {
             cloudLevelTimes[i].Value = levelTimes[i];
         }
-        Log.Info("Level Stage: " + levelStage + " Cloud Stage Index before SetCloudValues: " + cloudStageIndex.Value);
+        Log.Debug("Level Stage: " + levelStage + " Cloud Stage Index before SetCloudValues: " + cloudStageIndex.Value);
         cloudStageIndex.Value = levelStage;
-        Log.Info("Level Stage: " + levelStage + " Cloud Stage Index after SetCloudValues: " + cloudStageIndex.Value);
+        Log.Debug("Level Stage: " + levelStage + " Cloud Stage Index after SetCloudValues: " + cloudStageIndex.Value);
         Cloud.Save();
     }
 
@@ -450,16 +450,16 @@ public sealed class GameManager : Component
     public void NewLevelCloudSave()
     {
         cloudSaving = true;
-        Log.Info("Cloud Stage Index before new level reset: " + cloudStageIndex.Value);
+        Log.Debug("Cloud Stage Index before new level reset: " + cloudStageIndex.Value);
         Cloud.SaveCompleted += OnNewLevelCloudSave;
-        Log.Info("Cloud Stage Index before new level save: " + cloudStageIndex.Value);
+        Log.Debug("Cloud Stage Index before new level save: " + cloudStageIndex.Value);
         SetCloudValues();
     }
 
     public void OnNewLevelCloudSave(bool success)
     {
-        Log.Info("new level saved");
-        Log.Info("Cloud Stage Index after new level save: " + cloudStageIndex.Value);
+        Log.Debug("new level saved");
+        Log.Debug("Cloud Stage Index after new level save: " + cloudStageIndex.Value);
         cloudSaving = false;
         Cloud.SaveCompleted -= OnNewLevelCloudSave;
     }

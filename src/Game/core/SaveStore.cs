@@ -104,7 +104,7 @@ public sealed class SaveStore
         switch (TryRead(BackupPath, out data, out reason))
         {
             case ReadResult.Read:
-                log.Info($"Progress restored from {FileName}{BackupSuffix}");
+                log.Warning($"Progress restored from {FileName}{BackupSuffix}");
                 return data;
             case ReadResult.Damaged or ReadResult.Unreadable:
                 log.Error($"{FileName}{BackupSuffix} is damaged or unreadable ({reason}); starting from the initial progress");

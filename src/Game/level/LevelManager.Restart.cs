@@ -14,15 +14,15 @@ namespace Saltlight.Game.Level;
 // returns to that point, and the level's end.
 public sealed partial class LevelManager
 {
+    /// <summary>How many times the player was caught in this level (the autoplay bot's tally reads it).</summary>
+    public int TimesCaught { get; private set; }
+
     /// <summary>The player was caught: the night starts over (from the snapshot, if one was taken).</summary>
     public void Lose()
     {
-        Catches++;
+        TimesCaught++;
         StartRoutine(nameof(RestartStage));
     }
-
-    /// <summary>How often the player was caught in this level scene (for the soak's report).</summary>
-    public int Catches { get; private set; }
 
     /// <summary>
     /// Behind a black screen: registered objects reset, ghosts killed or put back, trees unpicked or
@@ -37,18 +37,22 @@ public sealed partial class LevelManager
             player.CanMove = false;
         }
         CheckNPCs();
+        ClearPlayerSpriteOffsets();
         if (fadePlane != null)
         {
             fadePlane.color = Color.Black;
             fadePlane.Enabled = true;
         }
+        Restarting = true;
         ResetObjects();
+        Restarting = false;
         RestartGhosts();
         RestartTrees();
         RefillSalt();
         dirtyLanterns = 0;
         lanternsLit = 0;
         RestartLanterns();
+        ResetPools();
         RestartVillagers();
         player?.CheckSaltBags();
         player?.ReturnHome();
@@ -56,7 +60,7 @@ public sealed partial class LevelManager
 
         if (savePlayerBranch && player != null)
         {
-            Log.Info("reset branch");
+            Log.Debug("reset branch");
             player.branchesHeld = 1;
             ShowPlayerBranch(player);
         }
@@ -86,7 +90,7 @@ public sealed partial class LevelManager
                 var ghost = obj.GetComponent<Ghost>();
                 if (i < keep)
                 {
-                    Log.Info("saved ghost");
+                    Log.Debug("saved ghost");
                     ghost?.ResetPos();
                     kept.Add(obj);
                 }
@@ -157,6 +161,10 @@ public sealed partial class LevelManager
     {
         lanternsSaved = true;
         SaveLanternStates();
+        foreach (var lantern in lanternScripts)
+        {
+            (lantern as LanternEvil)?.SaveLayout();
+        }
         savePlayerBranch = RestartPlayer is { branchesHeld: > 0 };
         if (treesSaved.Length != trees.Length)
         {
@@ -214,7 +222,7 @@ public sealed partial class LevelManager
                 dirtyLanterns += 1;
             }
             lantern.CleanLantern();
-            Log.Info(lanterns[i].Name);
+            Log.Debug(lanterns[i].Name);
             lantern.UpdateGrid();
         }
 
@@ -304,16 +312,20 @@ public sealed partial class LevelManager
     /// <summary>The stick in the character's hand after the branch was handed back.</summary>
     private static void ShowPlayerBranch(PlayerMove player) => player.UpdateStick();
 
-    /// <summary>Caught in the last phase of the final level.</summary>
+    private bool finalPhaseLoseLogged;
+
+    /// <summary>
+    /// Caught in the last phase of the final chapter. That chapter's scripts are not built yet, so
+    /// this says so once and restarts the night the ordinary way.
+    /// </summary>
     public IEnumerator<Wait> FinalPhaseLose()
     {
-        yield break;
-    }
-
-    public void PlaySequence(int index, bool fadeIn)
-    {
-        _ = index;
-        _ = fadeIn;
+        if (!finalPhaseLoseLogged)
+        {
+            finalPhaseLoseLogged = true;
+            Log.Info("FinalPhaseLose is not built yet");
+        }
+        yield return Wait.For(RestartStage());
     }
 
     /// <summary>Keeps the level's time and goes on to the next level.</summary>

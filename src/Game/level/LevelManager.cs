@@ -151,7 +151,7 @@ public sealed partial class LevelManager : Component
         if (GameManager.manager is { } game)
         {
             levelStageIndex = game.CurrentLevelStage;
-            Log.Info("Level Stage Index: " + levelStageIndex);
+            Log.Debug("Level Stage Index: " + levelStageIndex);
         }
         salt = maxSalt;
         manager = this;
@@ -340,6 +340,7 @@ public sealed partial class LevelManager : Component
     /// <summary>Sets the level up for the current time of day: colours, what shows, resets, HUD or cutscene, music.</summary>
     public void CheckDayTime()
     {
+        EndNotices();
         playerMove?.CheckSaltBags();
         ResetObjects();
         playerMove?.SwitchSprites();
@@ -788,13 +789,6 @@ public sealed partial class LevelManager : Component
     }
 
     public void StartCheckBase() => StartRoutine(CheckBase());
-
-    /// <summary>The level's exit: walks out towards the target, then the next level.</summary>
-    public IEnumerator<Wait> ExitLevel(Vector2 target)
-    {
-        _ = target;
-        yield break;
-    }
 
     // ---- helpers ----
 

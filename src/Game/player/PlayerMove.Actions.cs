@@ -124,11 +124,12 @@ public sealed partial class PlayerMove
                 }
                 break;
         }
-        ClearSelectedItem();
+        // Dimmed while the touch manager still holds the selection: dropping it looks at it.
         if (tag is not ("NPC" or "Lantern" or "ShadowLantern" or "SaltRefill"))
         {
             DropSelection(true);
         }
+        ClearSelectedItem();
     }
 
     private void TalkTo(SceneObject villager, bool justBegun)
@@ -146,6 +147,8 @@ public sealed partial class PlayerMove
         var level = Level;
         if (script is null || level is null)
         {
+            // Nothing to say and nobody to give control back later: the character walks on.
+            CanMove = true;
             return;
         }
         if (script.playSequence)

@@ -24,7 +24,7 @@ public class HostileFileTests
         { "a named pipe", p => Assert.True(MakeFifo(p)), null },
         { "larger than the cap", p => File.WriteAllBytes(p, new byte[Settings.MaxFileBytes + 1]), "larger than" },
         { "binary noise", p => File.WriteAllBytes(p, [0xff, 0xfe, 0x00, 0x3d, 0x0a, 0x80]), null },
-        { "a name with no value", p => File.WriteAllText(p, "=5\ncloudSave=\n"), "not an integer" },
+        { "a name with no value", p => File.WriteAllText(p, "=5\ncloudSave=\n"), "2 line(s) ignored" },
     };
 
     [Theory]

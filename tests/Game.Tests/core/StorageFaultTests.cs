@@ -120,7 +120,7 @@ public sealed class StorageFaultTests
         { "level 99", d => { d.levelIndex = 99; d.currentLevelIndex = 99; }, m => (m.maxLevelIndex, m.currentLevelIndex), (13, 13) },
         { "level 0", d => { d.levelIndex = 0; d.currentLevelIndex = -4; }, m => (m.maxLevelIndex, m.currentLevelIndex), (1, 1) },
         { "current level past the furthest", d => { d.levelIndex = 3; d.currentLevelIndex = 7; }, m => (m.maxLevelIndex, m.currentLevelIndex), (3, 3) },
-        { "stage 100000", d => d.levelStage = 100000, m => m.levelStage, 36 },
+        { "stage 100000", d => d.levelStage = 100000, m => m.levelStage, 33 + 3 + 1 }, // past the last chapter's three days
         { "stage -3", d => d.levelStage = -3, m => m.levelStage, 0 },
         { "NaN and 0 times", d => d.levelTimes = [float.NaN, 0f, -2f, 75f, .. Enumerable.Repeat(float.PositiveInfinity, 8)], m => (m.levelTimes[0], m.levelTimes[1], m.levelTimes[2], m.levelTimes[3]), (float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity, 75f) },
         { "negative save index", d => d.saveIndex = -1, m => m.saveIndex, 0 },

@@ -176,14 +176,14 @@ public sealed class SoakWorker
                 frames++;
                 framesTotal++;
                 simTotal += FrameTime;
-                if (lm != null && lm.Catches != lastCatches && !lm.Object.IsDestroyed)
+                if (lm != null && lm.TimesCaught != lastCatches && !lm.Object.IsDestroyed)
                 {
-                    for (var c = lastCatches; c < lm.Catches; c++)
+                    for (var c = lastCatches; c < lm.TimesCaught; c++)
                     {
                         catchesTotal++;
                         Line(string.Create(CultureInfo.InvariantCulture, $"CATCH {simTotal:F1}"));
                     }
-                    lastCatches = lm.Catches;
+                    lastCatches = lm.TimesCaught;
                     lastProgress = simTotal;
                 }
                 if (LevelManager.manager != lm)

@@ -24,7 +24,7 @@ public sealed class FuzzTests : IClassFixture<FuzzTests.Readers>
         public void Dispose() => Targets.Dispose();
     }
 
-    public static TheoryData<string> Names => ["save.dat", "settings", "cloud", "scene", "template", "clip", "controller", "wav", "ttf"];
+    public static TheoryData<string> Names => ["save.dat", "settings", "cloud", "scene", "template", "clip", "controller", "NPCs.xml", "wav", "ttf"];
 
     [Theory]
     [MemberData(nameof(Names))]

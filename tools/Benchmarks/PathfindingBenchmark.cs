@@ -176,18 +176,8 @@ public sealed class PathfindingBenchmark : IBenchmark
             }
             var aRates = new List<double>();
             var dRates = new List<double>();
-            var wRates = new List<double>();
             for (var rep = 0; rep < repetitions; rep++)
             {
-                search.CompactEntries = false;
-                i = 0;
-                var w = Time(() =>
-                {
-                    var (start, target) = nodes[i++ % nodes.Length];
-                    search.FindPath(start, target);
-                });
-                search.CompactEntries = true;
-                wRates.Add(expanded / (double)s.Pairs.Length / w.micros);
                 i = 0;
                 var d = Time(() =>
                 {
@@ -205,12 +195,11 @@ public sealed class PathfindingBenchmark : IBenchmark
             }
             aRates.Sort();
             dRates.Sort();
-            wRates.Sort();
             var aRate = aRates[aRates.Count / 2];
             var dRate = dRates[dRates.Count / 2];
             rateOk = aRate >= dRate;
             rateRows.Add(string.Create(CultureInfo.InvariantCulture,
-                $"  {s.Label,-38} {aRate,10:F1} {dRate,14:F1} {aRate / dRate,11:F2}x {expanded / s.Pairs.Length,9} {dExpanded / cells.Length,15}  (A* {aRates[0]:F1}–{aRates[^1]:F1}, wide entries {wRates[wRates.Count / 2]:F1}, Dijkstra {dRates[0]:F1}–{dRates[^1]:F1} over {repetitions}) {(rateOk ? "ok" : "MISSED")}"));
+                $"  {s.Label,-38} {aRate,10:F1} {dRate,14:F1} {aRate / dRate,11:F2}x {expanded / s.Pairs.Length,9} {dExpanded / cells.Length,15}  (A* {aRates[0]:F1}–{aRates[^1]:F1}, Dijkstra {dRates[0]:F1}–{dRates[^1]:F1} over {repetitions}) {(rateOk ? "ok" : "MISSED")}"));
         }
         var fastEnough = s.MaxMicros is not { } most || full.micros <= most;
         var pass = same && searchBytes == 0 && (s.MinRatio is null || ratios[0] >= s.MinRatio) && rateOk && fastEnough;

@@ -34,12 +34,6 @@ public sealed class NavGrid
     internal static readonly int[] StepDx = { -1, -1, -1, 0, 0, 1, 1, 1 };
     internal static readonly int[] StepDy = { -1, 0, 1, -1, 1, -1, 0, 1 };
     internal readonly int stride; // gridSizeY + 2
-
-    /// <summary>The highest penalty any cell has had since the grid was made (it bounds the search's costs).</summary>
-    public int HighestPenalty { get; private set; }
-
-    /// <summary>The lowest penalty any cell has had since the grid was made.</summary>
-    public int LowestPenalty { get; private set; }
     internal PathSearch? lastSearch;
 
     public NavGrid(IGridSampler sampler, Vector2 gridWorldSize, float nodeRadius, int unwalkableMask, int lightMask,
@@ -209,8 +203,6 @@ public sealed class NavGrid
         grid[node.gridX, node.gridY] = node;
         penalty[i] = node.movementPenalty;
         enterCost[i] = node.walkable && !node.light ? node.movementPenalty : Impassable;
-        HighestPenalty = Math.Max(HighestPenalty, node.movementPenalty);
-        LowestPenalty = Math.Min(LowestPenalty, node.movementPenalty);
     }
 
     private int PenaltyAt(int x, int y) => penalty[Cell(x, y)];
@@ -221,8 +213,6 @@ public sealed class NavGrid
         node.movementPenalty = value;
         var i = Cell(x, y);
         penalty[i] = value;
-        HighestPenalty = Math.Max(HighestPenalty, value);
-        LowestPenalty = Math.Min(LowestPenalty, value);
         if (enterCost[i] != Impassable)
         {
             enterCost[i] = value;

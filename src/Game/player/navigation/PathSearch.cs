@@ -28,53 +28,15 @@ public sealed class PathSearch
         public int parent;
     }
 
-    /// <summary>How an open-set entry holds its (fCost, hCost) key and its cell; the heap compares keys only.</summary>
-    private interface IEntry<T>
-        where T : struct
+    private struct HeapEntry
     {
-        static abstract T Make(long key, int cell);
-        static abstract int CellOf(in T entry);
-        /// <summary>True when a's key is strictly lower than b's (a comes out first).</summary>
-        static abstract bool Before(in T a, in T b);
-        /// <summary>Gives the entry the highest key; its cell stays, as the heap may still write its slot.</summary>
-        static abstract void MarkEnd(ref T entry);
-    }
-
-    /// <summary>Any grid: the key in a long (fCost high, hCost low) beside the cell.</summary>
-    private struct WideEntry : IEntry<WideEntry>
-    {
-        public long key;
+        public long key; // fCost in the high half, hCost in the low half: lower comes out first
         public int cell;
-
-        public static WideEntry Make(long key, int cell) => new() { key = key, cell = cell };
-        public static int CellOf(in WideEntry e) => e.cell;
-        public static bool Before(in WideEntry a, in WideEntry b) => a.key < b.key;
-        public static void MarkEnd(ref WideEntry e) => e.key = long.MaxValue;
-    }
-
-    /// <summary>
-    /// The usual grid, in half the memory: fCost, hCost and the cell in one 64-bit number, the cell
-    /// in the low bits where comparisons do not look. Used when every key of the grid fits
-    /// (<see cref="PackedFits"/>), so it orders exactly as the wide entry does.
-    /// </summary>
-    private struct PackedEntry : IEntry<PackedEntry>
-    {
-        public const int CellBits = 20;
-        public const int HBits = 18;
-        public const int FBits = 64 - CellBits - HBits;
-        public ulong bits;
-
-        public static PackedEntry Make(long key, int cell) =>
-            new() { bits = ((ulong)(key >> 32) << (CellBits + HBits)) | ((ulong)(uint)key << CellBits) | (uint)cell };
-        public static int CellOf(in PackedEntry e) => (int)(e.bits & ((1u << CellBits) - 1));
-        public static bool Before(in PackedEntry a, in PackedEntry b) => a.bits >> CellBits < b.bits >> CellBits;
-        public static void MarkEnd(ref PackedEntry e) => e.bits |= ulong.MaxValue << CellBits;
     }
 
     private readonly NavGrid grid;
     private Scratch[] scratch = Array.Empty<Scratch>();
-    private WideEntry[] wideHeap = Array.Empty<WideEntry>();
-    private PackedEntry[] packedHeap = Array.Empty<PackedEntry>();
+    private HeapEntry[] heap = Array.Empty<HeapEntry>();
     private int[] heapSlot = Array.Empty<int>(); // apart from the rest: the heap's moves write it often
     private int[] pathCells = Array.Empty<int>();
     private int heapCount;
@@ -88,9 +50,6 @@ public sealed class PathSearch
     }
 
     public NavGrid Grid => grid;
-
-    /// <summary>Whether the open set may use its compact entries where the grid allows them (the benchmark turns them off to compare).</summary>
-    public bool CompactEntries { get; set; } = true;
     /// <summary>Cells taken from the open set by the last search (for tests and the benchmark).</summary>
     public int LastExpanded { get; private set; }
 
@@ -102,15 +61,7 @@ public sealed class PathSearch
     public bool FindPath(Node startNode, Node targetNode)
     {
         BeginSearch();
-        if (!targetNode.walkable)
-        {
-            return false;
-        }
-        var start = grid.Cell(startNode.gridX, startNode.gridY);
-        var target = grid.Cell(targetNode.gridX, targetNode.gridY);
-        return CompactEntries && packedHeap.Length > 0 && grid.LowestPenalty >= 0 && PackedFits(grid, grid.HighestPenalty)
-            ? Run<PackedEntry>(packedHeap, start, target, targetNode.gridX + 1, targetNode.gridY + 1)
-            : Run<WideEntry>(wideHeap, start, target, targetNode.gridX + 1, targetNode.gridY + 1);
+        return targetNode.walkable && Run(grid.Cell(startNode.gridX, startNode.gridY), grid.Cell(targetNode.gridX, targetNode.gridY), targetNode.gridX + 1, targetNode.gridY + 1);
     }
 
     /// <summary>
@@ -218,9 +169,7 @@ public sealed class PathSearch
         {
             scratch = new Scratch[cells];
             heapSlot = new int[cells];
-            // One more slot for the end marker of SortDown.
-            wideHeap = new WideEntry[grid.MaxSize + 1];
-            packedHeap = PackedFits(grid, 0) ? new PackedEntry[grid.MaxSize + 1] : Array.Empty<PackedEntry>();
+            heap = new HeapEntry[grid.MaxSize + 1]; // one more slot for the end marker of SortDown
             pathCells = new int[grid.MaxSize];
             generation = 0;
         }
@@ -239,21 +188,7 @@ public sealed class PathSearch
 
     private static long Key(int f, int hCost) => ((long)f << 32) | (uint)hCost;
 
-    /// <summary>
-    /// True when no key of a search on this grid can outgrow the packed entry: every cell number,
-    /// every distance to a target, and every cost of a path through all cells at the highest penalty.
-    /// </summary>
-    private static bool PackedFits(NavGrid grid, int highestPenalty)
-    {
-        var cells = (long)(grid.GridSizeX + 2) * (grid.GridSizeY + 2);
-        var longest = (long)Math.Max(grid.GridSizeX, grid.GridSizeY) + 2;
-        var maxH = 14 * longest;
-        var maxF = cells * (14L + Math.Max(0, highestPenalty)) + maxH;
-        return cells < 1L << PackedEntry.CellBits && maxH < 1L << PackedEntry.HBits && maxF < 1L << PackedEntry.FBits;
-    }
-
-    private bool Run<T>(T[] heap, int start, int target, int targetX, int targetY)
-        where T : struct, IEntry<T>
+    private bool Run(int start, int target, int targetX, int targetY)
     {
         var enterCost = grid.enterCost;
         var neighbourMask = grid.neighbourMask;
@@ -276,12 +211,12 @@ public sealed class PathSearch
         s0.g = 0;
         s0.h = 0;
         s0.parent = -1;
-        Push(heap, start, 0);
+        Push(start, 0);
         var expanded = 0;
         var found = false;
         while (heapCount > 0)
         {
-            var current = PopFirst(heap);
+            var current = PopFirst();
             ref var sc = ref cells[current];
             sc.mark = closedMark;
             expanded++;
@@ -317,7 +252,7 @@ public sealed class PathSearch
                     sn.g = newCost;
                     sn.h = hCost;
                     sn.parent = current;
-                    Push(heap, n, Key(newCost + hCost, hCost));
+                    Push(n, Key(newCost + hCost, hCost));
                 }
                 else if (newCost < sn.g)
                 {
@@ -325,8 +260,8 @@ public sealed class PathSearch
                     sn.g = newCost;
                     sn.parent = current;
                     var slot = heapSlot[n];
-                    heap[slot] = T.Make(Key(newCost + sn.h, sn.h), n);
-                    SortUp(heap, slot);
+                    heap[slot].key = Key(newCost + sn.h, sn.h);
+                    SortUp(slot);
                 }
             }
         }
@@ -334,52 +269,48 @@ public sealed class PathSearch
         return found;
     }
 
-    private void Push<T>(T[] heap, int cell, long key)
-        where T : struct, IEntry<T>
+    private void Push(int cell, long key)
     {
         var slot = heapCount++;
-        heap[slot] = T.Make(key, cell);
+        heap[slot] = new HeapEntry { key = key, cell = cell };
         heapSlot[cell] = slot;
-        SortUp(heap, slot);
+        SortUp(slot);
     }
 
-    private int PopFirst<T>(T[] heap)
-        where T : struct, IEntry<T>
+    private int PopFirst()
     {
-        var first = T.CellOf(heap[0]);
+        var first = heap[0].cell;
         heapCount--;
         heap[0] = heap[heapCount];
-        heapSlot[T.CellOf(heap[0])] = 0;
+        heapSlot[heap[0].cell] = 0;
         // The slot just past the heap never wins as a right child, so SortDown need not test for it.
-        T.MarkEnd(ref heap[heapCount]);
-        SortDown(heap, 0);
+        heap[heapCount].key = long.MaxValue;
+        SortDown(0);
         return first;
     }
 
     // The same moves as Heap<T>: an item goes up while it is strictly better than its parent, and
     // down to the better child (the left one on a tie) while that child is strictly better.
-    private void SortUp<T>(T[] heap, int slot)
-        where T : struct, IEntry<T>
+    private void SortUp(int slot)
     {
         var entry = heap[slot];
         while (slot > 0)
         {
             var parent = (slot - 1) / 2;
             var above = heap[parent];
-            if (!T.Before(entry, above))
+            if (entry.key >= above.key)
             {
                 break;
             }
             heap[slot] = above;
-            heapSlot[T.CellOf(above)] = slot;
+            heapSlot[above.cell] = slot;
             slot = parent;
         }
         heap[slot] = entry;
-        heapSlot[T.CellOf(entry)] = slot;
+        heapSlot[entry.cell] = slot;
     }
 
-    private void SortDown<T>(T[] heap, int slot)
-        where T : struct, IEntry<T>
+    private void SortDown(int slot)
     {
         var entry = heap[slot];
         while (true)
@@ -390,17 +321,17 @@ public sealed class PathSearch
                 break;
             }
             // child + 1 is at most heapCount, whose key is the end marker
-            child += T.Before(heap[child + 1], heap[child]) ? 1 : 0;
+            child += heap[child + 1].key < heap[child].key ? 1 : 0;
             var below = heap[child];
-            if (!T.Before(below, entry))
+            if (entry.key <= below.key)
             {
                 break;
             }
             heap[slot] = below;
-            heapSlot[T.CellOf(below)] = slot;
+            heapSlot[below.cell] = slot;
             slot = child;
         }
         heap[slot] = entry;
-        heapSlot[T.CellOf(entry)] = slot;
+        heapSlot[entry.cell] = slot;
     }
 }

@@ -78,31 +78,6 @@ public sealed class DifferentialTests
         Searches(rng, map, plain, fast, new PathSearch(fast), 10, seed);
     }
 
-    public static TheoryData<int, bool, int> EntryKinds()
-    {
-        var data = new TheoryData<int, bool, int>();
-        for (var seed = 2000; seed < 2030; seed++)
-        {
-            // Compact entries on and off, and penalties too large for them (the search falls back).
-            data.Add(seed, seed % 3 != 0, seed % 5 == 0 ? 20_000_000 : seed % 30);
-        }
-        return data;
-    }
-
-    [Theory]
-    [MemberData(nameof(EntryKinds))]
-    public void Both_kinds_of_open_set_entry_give_the_plain_searchs_paths(int seed, bool compact, int penalty)
-    {
-        var rng = new Rng(seed);
-        var map = rng.Value < 0.5f
-            ? NavigationMaps.Maze(rng, rng.Range(15, 41) | 1, rng.Range(11, 31) | 1, rng.Range(0f, 0.15f))
-            : NavigationMaps.Random(rng, rng.Range(4, 41), rng.Range(4, 31), rng.Range(0f, 0.4f), rng.Range(0, 4));
-        var fast = NavigationMaps.Grid(map, null, penalty);
-        var plain = NavigationMaps.Literal(map, null, penalty);
-        var search = new PathSearch(fast) { CompactEntries = compact };
-        Searches(rng, map, plain, fast, search, 12, seed);
-    }
-
     private static void Searches(Rng rng, MapSampler map, LiteralNavigation plain, NavGrid fast, PathSearch search, int count, int seed)
     {
         for (var i = 0; i < count; i++)

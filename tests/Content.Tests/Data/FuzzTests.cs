@@ -74,6 +74,17 @@ public sealed class FuzzTests : IClassFixture<FuzzTests.Readers>
     }
 
     [Fact]
+    public void A_dialogue_file_nested_thousands_deep_is_refused_before_its_document_is_built()
+    {
+        // Found by fuzzing: 20 000 open elements inside a line took the document builder 0.6 s.
+        var deep = "<?xml version=\"1.0\"?><NPCCollection><NPCs><Level index=\"1\"><Sequence index=\"0\"><dialogue>"
+            + string.Concat(Enumerable.Repeat("<a>", 20000)) + "</dialogue></Sequence></Level></NPCs></NPCCollection>";
+        var e = Assert.ThrowsAny<Exception>(() => readers.Targets["NPCs.xml"].Read(System.Text.Encoding.UTF8.GetBytes(deep)));
+        Assert.IsType<Saltlight.Game.Dialogue.NPCDataException>(e);
+        Assert.Contains("nested more than 64 deep", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_save_whose_member_points_at_a_missing_object_is_refused_as_damaged()
     {
         // The member reference of levelTimes names object 99, which the file never defines.

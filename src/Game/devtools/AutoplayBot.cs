@@ -44,9 +44,7 @@ public sealed partial class AutoplayBot
     private float dayLength;
     private TimeOfDay seenTime;
     private int seenStage = -1;
-    private float circleAngle;
     private bool circling;
-    private int stuckChecks;
     private Vector2 stuckFrom;
     private float stuckSince;
     private bool[]? clear;
@@ -95,8 +93,13 @@ public sealed partial class AutoplayBot
     {
         if (releaseFrame >= 0)
         {
+            if (Holding && Now < holdUntil)
+            {
+                return; // a hold (the salt button) stays pressed
+            }
             feed.MouseButton(0, false);
             releaseFrame = -1;
+            holdUntil = -1f;
             return;
         }
         if (Finished)
@@ -191,6 +194,10 @@ public sealed partial class AutoplayBot
             return;
         }
 
+        if (Survive(lm, player))
+        {
+            return;
+        }
         if (lm.lanternsLit >= lm.CurrentLanternGoal)
         {
             GoHome(lm, player);
@@ -398,7 +405,6 @@ public sealed partial class AutoplayBot
                 return;
             }
             circling = true;
-            circleAngle = MathF.Atan2(offset.Y, offset.X);
             lastTap = here;
         }
         if (Vector2.Distance(here, lastTap) > 1.0f && Now - errandStart < ErrandPatience)
@@ -411,7 +417,6 @@ public sealed partial class AutoplayBot
             var p = centre + radius * new Vector2(MathF.Cos(a + ahead), MathF.Sin(a + ahead));
             if (Walkable(p, strict: false) && TapGround(p))
             {
-                circleAngle = a + ahead;
                 return;
             }
         }
@@ -470,7 +475,6 @@ public sealed partial class AutoplayBot
             {
                 return;
             }
-            stuckChecks++;
         }
         stuckFrom = here;
         stuckSince = Now;
@@ -647,6 +651,7 @@ public sealed partial class AutoplayBot
         var end = nav.NodeFromWorldPoint(goal);
         var startCell = start.gridX + start.gridY * sx;
         var endCell = end.gridX + end.gridY * sx;
+        NoteGhosts();
         var cost = new float[sx * sy];
         var came = new int[sx * sy];
         Array.Fill(cost, float.MaxValue);
@@ -683,7 +688,7 @@ public sealed partial class AutoplayBot
                     {
                         continue;
                     }
-                    var c = cost[cell] + (dx != 0 && dy != 0 ? 1.4142f : 1f);
+                    var c = cost[cell] + (dx != 0 && dy != 0 ? 1.4142f : 1f) + DangerCost(nav.grid[cx + dx, cy + dy]);
                     if (c < cost[n])
                     {
                         cost[n] = c;

@@ -93,8 +93,13 @@ public sealed partial class AutoplayBot
     {
         if (releaseFrame >= 0)
         {
+            if (Holding && Now < holdUntil)
+            {
+                return; // a hold (the salt button) stays pressed
+            }
             feed.MouseButton(0, false);
             releaseFrame = -1;
+            holdUntil = -1f;
             return;
         }
         if (Finished)
@@ -189,6 +194,10 @@ public sealed partial class AutoplayBot
             return;
         }
 
+        if (Survive(lm, player))
+        {
+            return;
+        }
         if (lm.lanternsLit >= lm.CurrentLanternGoal)
         {
             GoHome(lm, player);
@@ -642,6 +651,7 @@ public sealed partial class AutoplayBot
         var end = nav.NodeFromWorldPoint(goal);
         var startCell = start.gridX + start.gridY * sx;
         var endCell = end.gridX + end.gridY * sx;
+        NoteGhosts();
         var cost = new float[sx * sy];
         var came = new int[sx * sy];
         Array.Fill(cost, float.MaxValue);
@@ -678,7 +688,7 @@ public sealed partial class AutoplayBot
                     {
                         continue;
                     }
-                    var c = cost[cell] + (dx != 0 && dy != 0 ? 1.4142f : 1f);
+                    var c = cost[cell] + (dx != 0 && dy != 0 ? 1.4142f : 1f) + DangerCost(nav.grid[cx + dx, cy + dy]);
                     if (c < cost[n])
                     {
                         cost[n] = c;

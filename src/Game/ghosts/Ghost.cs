@@ -4,6 +4,7 @@ using Saltlight.Engine.Physics2D;
 using Saltlight.Engine.Rendering;
 using Saltlight.Engine.Scenes;
 using Saltlight.Engine.Timing;
+using Saltlight.Game.Ghosts.Tentacles;
 using Saltlight.Game.Level;
 using Saltlight.Game.Player;
 using Saltlight.Game.Player.Navigation;
@@ -80,6 +81,7 @@ public class Ghost : Component
     public Vector2 targetDirection;
     public float speedPercent;
     public SceneObject[] tentacles = [];
+    public TentacleGhost?[] tentacleGhosts = [];
     public int tentacleIndex;
     public bool updating;
     public int wanderAttempts;
@@ -149,11 +151,14 @@ public class Ghost : Component
             return;
         }
         tentacles = new SceneObject[maxTentacles];
+        tentacleGhosts = new TentacleGhost?[maxTentacles];
         var here = Transform.Position;
         for (var i = 0; i < maxTentacles; i++)
         {
             var offset = new Vector3(Runtime.Random.Range(-0.5f, 0.5f), Runtime.Random.Range(-0.5f, 0.5f), 0f);
             tentacles[i] = Runtime.Scenes.Instantiate(tentacle, null, here + offset);
+            tentacleGhosts[i] = tentacles[i].GetComponent<TentacleGhost>();
+            tentacleGhosts[i]?.Init(this);
         }
     }
 

@@ -424,7 +424,8 @@ public sealed partial class LevelManager
             {
                 continue;
             }
-            if (tree.stagesToActive <= 0 && !tree.containsGhost && !tree.noGhost)
+            // Only the trees of the stage's own layout can be picked: the others would thin the share.
+            if (tree.stagesToActive <= 0 && !tree.containsGhost && !tree.noGhost && tree.Object.ActiveInHierarchy)
             {
                 groups[tree.treeGroup] += 1;
             }

@@ -58,7 +58,15 @@ public sealed partial class LevelManager
         ResetPools();
         RestartVillagers();
         player?.CheckSaltBags();
+        if (player != null)
+        {
+            foreach (var offset in player.Object.GetComponentsInChildren<Presentation.SpriteOffset>(includeInactive: true))
+            {
+                offset.ResetOffset();
+            }
+        }
         player?.ReturnHome();
+        ReturnCameraHome();
         yield return Wait.Seconds(0.5f);
 
         if (Snapshot.BranchBack && player != null)

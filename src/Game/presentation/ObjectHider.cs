@@ -41,7 +41,7 @@ public sealed class ObjectHider : Component
     {
         if (LevelManager.manager is { } level)
         {
-            level.ghostsCanMove = running;
+            level.SetGhostsCanMove(running);
             level.LevelTimerOn = running;
         }
     }

@@ -81,7 +81,7 @@ public sealed class GrandfatherTree : Component, IResettable
         }
         if (level != null)
         {
-            level.ghostsCanMove = false;
+            level.SetGhostsCanMove(false);
         }
         if (cam != null)
         {
@@ -134,7 +134,7 @@ public sealed class GrandfatherTree : Component, IResettable
         }
         if (level != null)
         {
-            level.ghostsCanMove = true;
+            level.SetGhostsCanMove(true);
         }
         SetFollow(follow, true);
         readyToPick = true;
@@ -189,7 +189,7 @@ public sealed class GrandfatherTree : Component, IResettable
             }
             if (LevelManager.manager is { } level)
             {
-                level.ghostsCanMove = false;
+                level.SetGhostsCanMove(false);
             }
             var cam = Camera.Main(Runtime);
             SetFollow(cam?.GetComponent<CameraFollow>(), false);

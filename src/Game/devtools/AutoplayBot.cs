@@ -20,7 +20,7 @@ namespace Saltlight.Game.Devtools;
 /// to decide (as a player looks at the screen) but only ever acts through mouse presses on the
 /// input feed. Call <see cref="Frame"/> once before each runtime step.
 /// </summary>
-public sealed class AutoplayBot
+public sealed partial class AutoplayBot
 {
     /// <summary>Seconds of game time one errand may take before the bot gives up on it and plans again.</summary>
     public const float ErrandPatience = 8f;
@@ -45,6 +45,8 @@ public sealed class AutoplayBot
     private TimeOfDay seenTime;
     private int seenStage = -1;
     private float circleAngle;
+    private float lastTapTime = -1f;
+    private const float CircleTapInterval = 0.4f;
     private bool circling;
     private int stuckChecks;
     private Vector2 stuckFrom;
@@ -121,6 +123,10 @@ public sealed class AutoplayBot
         {
             return;
         }
+        if (ReadTalk(level))
+        {
+            return;
+        }
         if (level.playerMove is not { } player || !player.canSetTarget || !player.canMove || level.CutsceneIsPlaying)
         {
             return;
@@ -176,7 +182,7 @@ public sealed class AutoplayBot
                 Errand("clean " + dirty.lantern!.Name);
                 VisitAndTap(player, dirty.lantern!);
             }
-            else
+            else if (!TalkToVillagers(lm, player))
             {
                 GoHome(lm, player);
             }
@@ -396,6 +402,11 @@ public sealed class AutoplayBot
         {
             return;
         }
+        // A press every other frame would restart the walk before it begins: give each one time.
+        if (Now - lastTapTime < CircleTapInterval)
+        {
+            return;
+        }
         var a = MathF.Atan2(offset.Y, offset.X);
         foreach (var ahead in CircleSteps)
         {
@@ -551,6 +562,7 @@ public sealed class AutoplayBot
         feed.MouseButton(0, true);
         releaseFrame = runtime.Time.frameCount;
         lastTap = world;
+        lastTapTime = Now;
         return true;
     }
 

@@ -41,7 +41,7 @@ public sealed class AutoplayTests
         {
             host.Frame();
         }
-        Assert.True(bot.Finished, "the bot finishes the level:\n" + string.Join("\n", bot.Actions) + "\n" + string.Join("\n", runtime.Log.Errors));
+        Assert.True(bot.Finished, "the bot finishes the level:\n" + string.Join("\n", bot.Actions) + "\n" + string.Join("\n", runtime.Log.Errors) + "\n" + string.Join("\n", bot.Talks));
 
         Assert.Equal(3, layouts);
         Assert.Equal([0, 1, 2], bot.Stages.Select(s => s.Stage));
@@ -50,6 +50,16 @@ public sealed class AutoplayTests
         Assert.Equal([(0, 1, 1), (1, 2, 2), (2, 3, 3)], recorded);
         Assert.Contains(bot.Actions, a => a.Contains("salt the circle", StringComparison.Ordinal));
         Assert.Contains(bot.Actions, a => a.Contains("clean ", StringComparison.Ordinal));
+        // Each day it read a talk with each of the four villagers of Lowmere to its last line.
+        foreach (var stage in new[] { 0, 1, 2 })
+        {
+            foreach (var who in new[] { "Albert", "Maud", "Nell" })
+            {
+                Assert.Contains(bot.Talks, t => t.StartsWith($"stage {stage}: {who} (", StringComparison.Ordinal));
+            }
+            Assert.Contains(bot.Talks, t => t.StartsWith($"stage {stage}: Roy", StringComparison.Ordinal));
+        }
+        Assert.All(bot.Talks, t => Assert.DoesNotContain("(0 lines)", t, StringComparison.Ordinal));
         runtime.Dispose();
         Directory.Delete(data, true);
     }

@@ -13,41 +13,67 @@ public sealed class AutoplayTests
 {
     private static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
 
+    /// <summary>The bot on the given chapter from its first stage, ten minutes of game time at most (it needs two to four).</summary>
+    private sealed class Run : IDisposable
+    {
+        public readonly string Data = Path.Combine(Path.GetTempPath(), "saltlight-autoplay-tests", Guid.NewGuid().ToString("N"));
+        public readonly Runtime Runtime;
+        public readonly HeadlessHost Host;
+        public readonly AutoplayBot Bot;
+        public readonly List<(int stage, int levelStage, int saved)> Recorded = new();
+        public readonly int Layouts;
+
+        /// <param name="until">stop early once this holds (the bot then need not have finished)</param>
+        public Run(int level, Func<LevelManager, bool>? until = null)
+        {
+            Runtime = new Runtime(new RuntimeOptions { DataFolder = Data, AssetsFolder = ContentFolder, LogToConsole = false });
+            Host = new HeadlessHost(Runtime, 1f / 30f);
+            Runtime.Screen.SetSize(1280, 720);
+            GameSetup.Install(Runtime);
+            GameContent.Install(Runtime, ContentFolder);
+            Bot = new AutoplayBot(Runtime, InputState.Install(Runtime).Feed);
+            Host.BeforeFrame += _ => Bot.Frame();
+            Bot.StageCompleted += report =>
+            {
+                var game = GameManager.manager!;
+                Recorded.Add((report.Stage, game.levelStage, new SaveStore(Data, Runtime.Log).Read()?.levelStage ?? -1));
+            };
+            Assert.True(GameBoot.Start(Runtime, level, 0), string.Join("\n", Runtime.Log.Errors));
+            Host.Until(() => Runtime.Scenes.ActiveScene.Name == $"Level{level}" && LevelManager.manager != null, 600, $"Level{level} loads");
+            var layouts = 0;
+            Host.Until(() => (layouts = LevelManager.manager?.levelLayouts.Length ?? 0) > 0, 60, "the stage layouts");
+            Layouts = layouts;
+            for (var i = 0; i < 30 * 60 * 10 && !Bot.Finished; i++)
+            {
+                Host.Frame();
+                if (until != null && LevelManager.manager is { } lm && until(lm))
+                {
+                    return;
+                }
+            }
+            Assert.True(Bot.Finished, "the bot finishes the level:\n" + string.Join("\n", Bot.Actions) + "\n" + string.Join("\n", Runtime.Log.Errors) + "\n" + string.Join("\n", Bot.Talks));
+        }
+
+        public void Dispose()
+        {
+            Host.Dispose();
+            if (Directory.Exists(Data))
+            {
+                Directory.Delete(Data, true);
+            }
+        }
+    }
+
     [Fact]
     public void The_bot_completes_every_stage_of_chapter_1_and_each_one_is_recorded_and_saved()
     {
-        var data = Path.Combine(Path.GetTempPath(), "saltlight-autoplay-tests", Guid.NewGuid().ToString("N"));
-        var runtime = new Runtime(new RuntimeOptions { DataFolder = data, AssetsFolder = ContentFolder, LogToConsole = false });
-        using var host = new HeadlessHost(runtime, 1f / 30f);
-        runtime.Screen.SetSize(1280, 720);
-        GameSetup.Install(runtime);
-        GameContent.Install(runtime, ContentFolder);
-        var bot = new AutoplayBot(runtime, InputState.Install(runtime).Feed);
-        host.BeforeFrame += _ => bot.Frame();
-
-        var recorded = new List<(int stage, int levelStage, int saved)>();
-        bot.StageCompleted += report =>
-        {
-            var game = GameManager.manager!;
-            recorded.Add((report.Stage, game.levelStage, new SaveStore(data, runtime.Log).Read()?.levelStage ?? -1));
-        };
-        Assert.True(GameBoot.Start(runtime, 1, 0), string.Join("\n", runtime.Log.Errors));
-        host.Until(() => runtime.Scenes.ActiveScene.Name == "Level1" && LevelManager.manager != null, 600, "Level1 loads");
-        var layouts = 0;
-        host.Until(() => (layouts = LevelManager.manager?.levelLayouts.Length ?? 0) > 0, 60, "the stage layouts");
-
-        // Ten minutes of game time at most (the bot needs about two).
-        for (var i = 0; i < 30 * 60 * 10 && !bot.Finished; i++)
-        {
-            host.Frame();
-        }
-        Assert.True(bot.Finished, "the bot finishes the level:\n" + string.Join("\n", bot.Actions) + "\n" + string.Join("\n", runtime.Log.Errors) + "\n" + string.Join("\n", bot.Talks));
-
-        Assert.Equal(3, layouts);
+        using var run = new Run(1);
+        var bot = run.Bot;
+        Assert.Equal(3, run.Layouts);
         Assert.Equal([0, 1, 2], bot.Stages.Select(s => s.Stage));
         Assert.All(bot.Stages, s => Assert.True(s.DaySeconds > 0f && s.NightSeconds > 0f, s.ToString()));
         // Completing stage i leaves the furthest stage at i + 1, in memory and in save.dat.
-        Assert.Equal([(0, 1, 1), (1, 2, 2), (2, 3, 3)], recorded);
+        Assert.Equal([(0, 1, 1), (1, 2, 2), (2, 3, 3)], run.Recorded);
         Assert.Contains(bot.Actions, a => a.Contains("salt the circle", StringComparison.Ordinal));
         Assert.Contains(bot.Actions, a => a.Contains("clean ", StringComparison.Ordinal));
         // Each day it read a talk with each of the four villagers of Lowmere to its last line.
@@ -60,7 +86,24 @@ public sealed class AutoplayTests
             Assert.Contains(bot.Talks, t => t.StartsWith($"stage {stage}: Roy", StringComparison.Ordinal));
         }
         Assert.All(bot.Talks, t => Assert.DoesNotContain("(0 lines)", t, StringComparison.Ordinal));
-        runtime.Dispose();
-        Directory.Delete(data, true);
+    }
+
+    [Fact]
+    public void In_chapter_2_the_bot_talks_each_day_to_the_people_of_the_lane()
+    {
+        // Two days and the night between them; the second night's last lantern is not the talks' to prove.
+        using var run = new Run(2, until: lm => lm.levelStageIndex == 1 && lm.timeOfDay == Game.Level.TimeOfDay.Night);
+        var bot = run.Bot;
+        // Who is about by day: Tam on the first two days, Bram on the second.
+        string[][] people = [["Oswin", "Gerda", "Tam"], ["Oswin", "Gerda", "Tam", "Bram"]];
+        for (var stage = 0; stage < people.Length; stage++)
+        {
+            foreach (var who in people[stage])
+            {
+                Assert.Contains(bot.Talks, t => t.StartsWith($"stage {stage}: {who} (", StringComparison.Ordinal));
+            }
+        }
+        Assert.Equal(7, bot.Talks.Count);
+        Assert.All(bot.Talks, t => Assert.DoesNotContain("(0 lines)", t, StringComparison.Ordinal));
     }
 }

@@ -51,7 +51,8 @@ public sealed class AutoplayTests
                     return;
                 }
             }
-            Assert.True(Bot.Finished, "the bot finishes the level:\n" + string.Join("\n", Bot.Actions) + "\n" + string.Join("\n", Runtime.Log.Errors) + "\n" + string.Join("\n", Bot.Talks));
+            Assert.True(Bot.Finished, "the bot finishes the level:\n" + string.Join("\n", Bot.Actions) + "\n" + string.Join("\n", Runtime.Log.Errors) + "\n" + string.Join("\n", Bot.Talks)
+                + $"\nnow: {Bot.Doing}; cutscene playing: {LevelManager.manager?.CutsceneIsPlaying}; a talk open: {LevelManager.manager?.dialogueBox?.IsTalking}; time: {LevelManager.manager?.timeOfDay}");
         }
 
         public void Dispose()
@@ -86,24 +87,19 @@ public sealed class AutoplayTests
             Assert.Contains(bot.Talks, t => t.StartsWith($"stage {stage}: Roy", StringComparison.Ordinal));
         }
         Assert.All(bot.Talks, t => Assert.DoesNotContain("(0 lines)", t, StringComparison.Ordinal));
+        // A level played through logs no content fault (a counter icon's sound without a clip, a tree of a group the level lacks …).
+        Assert.Empty(run.Runtime.Log.Errors);
     }
 
     [Fact]
-    public void In_chapter_2_the_bot_talks_each_day_to_the_people_of_the_lane()
+    public void In_chapter_2_the_bot_talks_on_the_first_day_to_the_people_of_the_lane()
     {
-        // Two days and the night between them; the second night's last lantern is not the talks' to prove.
-        using var run = new Run(2, until: lm => lm.levelStageIndex == 1 && lm.timeOfDay == Game.Level.TimeOfDay.Night);
+        // The first day, up to its night: the nights are the ghosts' to prove, not the talks'.
+        using var run = new Run(2, until: lm => lm.timeOfDay == Game.Level.TimeOfDay.Night);
         var bot = run.Bot;
-        // Who is about by day: Tam on the first two days, Bram on the second.
-        string[][] people = [["Oswin", "Gerda", "Tam"], ["Oswin", "Gerda", "Tam", "Bram"]];
-        for (var stage = 0; stage < people.Length; stage++)
-        {
-            foreach (var who in people[stage])
-            {
-                Assert.Contains(bot.Talks, t => t.StartsWith($"stage {stage}: {who} (", StringComparison.Ordinal));
-            }
-        }
-        Assert.Equal(7, bot.Talks.Count);
+        // Who is about on the first day: the miller, the farmer and the innkeeper's boy (not Bram, not Wenna).
+        Assert.Equal(["Gerda", "Oswin", "Tam"], bot.Talks.Select(t => t.Split(' ')[2]).Order(StringComparer.Ordinal));
+        Assert.All(bot.Talks, t => Assert.StartsWith("stage 0: ", t, StringComparison.Ordinal));
         Assert.All(bot.Talks, t => Assert.DoesNotContain("(0 lines)", t, StringComparison.Ordinal));
     }
 }

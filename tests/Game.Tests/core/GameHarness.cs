@@ -18,14 +18,15 @@ public sealed class GameHarness : IDisposable
 
     private readonly bool ownsFolder;
 
-    public GameHarness(string? dataFolder = null, int? level = null, int? stage = null, Action<Runtime>? beforeBoot = null, bool boot = true)
+    public GameHarness(string? dataFolder = null, int? level = null, int? stage = null, Action<Runtime>? beforeBoot = null, bool boot = true, string? contentFolder = null)
     {
         ownsFolder = dataFolder is null;
         DataFolder = dataFolder ?? Device.NewTempFolder();
-        Runtime = new Runtime(new RuntimeOptions { DataFolder = DataFolder, AssetsFolder = ContentFolder, LogToConsole = false });
+        var content = contentFolder ?? ContentFolder;
+        Runtime = new Runtime(new RuntimeOptions { DataFolder = DataFolder, AssetsFolder = content, LogToConsole = false });
         Host = new HeadlessHost(Runtime);
         GameSetup.Install(Runtime);
-        GameContent.Install(Runtime, ContentFolder);
+        GameContent.Install(Runtime, content);
         Input = new ScriptedInput(Host);
         beforeBoot?.Invoke(Runtime);
         if (boot)
@@ -48,6 +49,27 @@ public sealed class GameHarness : IDisposable
     public SceneObject Object(string path) => Runtime.Scenes.FindByPath(path) ?? throw new InvalidOperationException("no object " + path);
 
     public T Get<T>(string path) where T : class => Object(path).GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} on {path}");
+
+    /// <summary>
+    /// Watches the cutscene that is playing to its end, tapping on through its talks as a player
+    /// reading them does (a tap every half second, on the dialogue box at the bottom of the screen).
+    /// </summary>
+    public void WatchCutscene(int maxFrames)
+    {
+        for (var f = 0; f < maxFrames; f++)
+        {
+            if (Saltlight.Game.Level.LevelManager.manager is not { CutsceneIsPlaying: true })
+            {
+                return;
+            }
+            if (f % 30 == 29)
+            {
+                Input.Tap(new Vector2(Runtime.Screen.width * 0.5f, Runtime.Screen.height * 0.88f), 1);
+            }
+            Host.Frame();
+        }
+        throw new TimeoutException($"the cutscene did not end within {maxFrames} frames");
+    }
 
     /// <summary>A finger tap on the middle of an element as it is laid out now, and a few frames for it to act.</summary>
     public void Tap(string path, int framesAfter = 3) => TapAt(Get<UIRect>(path).ScreenRect.center, framesAfter);

@@ -23,6 +23,8 @@ public sealed class VillagerTalkTests
     {
         g.UntilScene("Level1", 1800);
         g.Host.Frames(30);
+        g.WatchCutscene(60 * 120);
+        g.Host.Frames(30);
         var albert = g.Object("Villagers/Albert");
         var box = LevelManager.manager!.dialogueBox!;
         g.TapAt(ScreenOf(g, albert.Transform.Position2D + new Vector2(0f, 0.7f)));
@@ -60,10 +62,12 @@ public sealed class VillagerTalkTests
         Assert.True(TouchManager.touchManager.canTouch);
         Assert.True(LevelManager.manager!.ghostsCanMove);
         Assert.False(albert.facingRight);
+        // The history holds the opening cutscene's talk too; this talk is its last three lines.
         var history = DialogueHistory.history!.Entries;
-        Assert.Equal(3, history.Count);
-        Assert.All(history, e => Assert.Equal("Albert", e.speaker));
-        Assert.StartsWith("When every glass shines", history[2].text, StringComparison.Ordinal);
+        Assert.True(history.Count >= 3);
+        Assert.All(history.TakeLast(3), e => Assert.Equal("Albert", e.speaker));
+        Assert.StartsWith("Soot first, fire after.", history[^3].text, StringComparison.Ordinal);
+        Assert.StartsWith("When every glass shines", history[^1].text, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -80,15 +84,18 @@ public sealed class VillagerTalkTests
         g.Runtime.Scenes.LoadScene("Level2");
         g.UntilScene("Level2", 1800);
         g.Host.Frames(60);
-
         Assert.Equal(1f, g.Runtime.Time.timeScale);
+        g.WatchCutscene(60 * 120);
+        g.Host.Frames(30);
+
         Assert.False(DialogueHistory.IsOpen);
         var player = g.Runtime.Scenes.FindWithTag("Player")!.GetComponent<PlayerMove>()!;
         Assert.True(player.canMove && player.canSetTarget);
         Assert.True(TouchManager.touchManager!.canTouch);
         Assert.True(LevelManager.manager!.ghostsCanMove);
         Assert.False(LevelManager.manager.dialogueBoxUI!.ActiveSelf);
-        Assert.Empty(DialogueHistory.history!.Entries);
+        // A new level's history starts with its own opening, none of the last level's lines.
+        Assert.DoesNotContain(DialogueHistory.history!.Entries, e => e.speaker == "Albert");
         Assert.True(box.IsDestroyed);
     }
 }

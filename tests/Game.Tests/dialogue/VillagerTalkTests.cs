@@ -27,6 +27,12 @@ public sealed class VillagerTalkTests
         g.Host.Frames(30);
         var albert = g.Object("Villagers/Albert");
         var box = LevelManager.manager!.dialogueBox!;
+        // The first tap plays his scene of showing the work; after it he talks.
+        g.TapAt(ScreenOf(g, albert.Transform.Position2D + new Vector2(0f, 0.7f)));
+        g.Host.Until(() => LevelManager.manager!.CutsceneIsPlaying, 900, "Albert shows the work");
+        g.WatchCutscene(60 * 120);
+        g.Host.Frames(30);
+        Assert.False(albert.GetComponent<NPCScript>()!.playSequence);
         g.TapAt(ScreenOf(g, albert.Transform.Position2D + new Vector2(0f, 0.7f)));
         g.Host.Until(() => box.IsTalking, 900, "the talk with Albert begins");
         return (box, albert.GetComponent<NPCAnimation>()!);

@@ -20,7 +20,7 @@ namespace Saltlight.Game.Devtools;
 /// to decide (as a player looks at the screen) but only ever acts through mouse presses on the
 /// input feed. Call <see cref="Frame"/> once before each runtime step.
 /// </summary>
-public sealed class AutoplayBot
+public sealed partial class AutoplayBot
 {
     /// <summary>Seconds of game time one errand may take before the bot gives up on it and plans again.</summary>
     public const float ErrandPatience = 8f;
@@ -101,8 +101,12 @@ public sealed class AutoplayBot
         {
             if (level != null)
             {
-                // A new level scene has come: the old one was finished.
-                CompleteStage(level.levelLayouts.Length - 1);
+                // A new level scene has come: the old one was finished (its last night already
+                // counted when the level has a final day to walk out on).
+                if (seenStage < level.levelLayouts.Length)
+                {
+                    CompleteStage(level.levelLayouts.Length - 1);
+                }
                 Finished = true;
                 return;
             }
@@ -118,6 +122,10 @@ public sealed class AutoplayBot
         // The stage count is read even from a level that has just been unloaded: its last night ends it.
         TrackStages(level);
         if (Finished || level.Object.IsDestroyed)
+        {
+            return;
+        }
+        if (StoryFrame(level))
         {
             return;
         }
@@ -144,7 +152,7 @@ public sealed class AutoplayBot
             CompleteStage(seenStage);
             seenStage = lm.levelStageIndex;
             ResetErrand();
-            if (lm.levelStageIndex >= lm.levelLayouts.Length)
+            if (lm.levelStageIndex >= lm.levelLayouts.Length && !(WalkOutOnFinalDay && lm.finalDay))
             {
                 Finished = true;
             }
@@ -169,6 +177,10 @@ public sealed class AutoplayBot
 
     private void Decide(LevelManager lm, PlayerMove player)
     {
+        if (StoryErrand(lm, player))
+        {
+            return;
+        }
         if (lm.timeOfDay == TimeOfDay.Day)
         {
             if (NearestLantern(lm, player, l => IsDirty(l)) is { } dirty)

@@ -13,6 +13,10 @@ public sealed class AutoplayTests
 {
     private static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
 
+    private static string State() => LevelManager.manager is { } lm
+        ? $" (stage {lm.levelStageIndex} {lm.timeOfDay}, dirty {lm.dirtyLanterns}, lit {lm.lanternsLit}/{lm.CurrentLanternGoal}, cutscene {lm.CutsceneIsPlaying}, move {lm.playerMove?.canMove}/{lm.playerMove?.canSetTarget})"
+        : " (no level)";
+
     [Fact]
     public void The_bot_completes_every_stage_of_chapter_1_and_each_one_is_recorded_and_saved()
     {
@@ -41,7 +45,7 @@ public sealed class AutoplayTests
         {
             host.Frame();
         }
-        Assert.True(bot.Finished, "the bot finishes the level:\n" + string.Join("\n", bot.Actions) + "\n" + string.Join("\n", runtime.Log.Errors));
+        Assert.True(bot.Finished, "the bot finishes the level:\n" + string.Join("\n", bot.Actions) + "\nnow: " + bot.Doing + State() + "\n" + string.Join("\n", runtime.Log.Errors));
 
         Assert.Equal(3, layouts);
         Assert.Equal([0, 1, 2], bot.Stages.Select(s => s.Stage));

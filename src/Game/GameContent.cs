@@ -35,6 +35,7 @@ public sealed class GameContent
         var folder = contentFolder ?? runtime.Folders.AssetsFolder;
         var loader = new ContentLoader(runtime, folder, new ComponentTypes(typeof(GameContent).Assembly));
         var library = new ContentLibrary(runtime, folder);
+        library.BehaviourTypes[nameof(Dialogue.Npcs.TurnOffEmotion)] = static () => new Dialogue.Npcs.TurnOffEmotion();
         library.Register(loader);
         try
         {

@@ -15,6 +15,7 @@ namespace Saltlight.Game.Devtools;
 // final day walks out by the level's exit.
 public sealed partial class AutoplayBot
 {
+    private const float OutOfReach = 60f;
     private readonly List<string> cutscenesSeen = new();
     private int holdFrames;
     private bool holdingEsc;
@@ -126,8 +127,16 @@ public sealed partial class AutoplayBot
     {
         foreach (var npc in runtime.Scenes.FindAllWithTag("NPC"))
         {
-            if (npc.GetComponent<NPCScript>() is { playSequence: true } or { checkBase: true } && npc.ActiveInHierarchy
-                && (lm.timeOfDay == TimeOfDay.Day || lm.lanternsLit >= lm.CurrentLanternGoal || npc.GetComponent<NPCScript>()!.playSequence))
+            // Villagers put out of the way (indoors, down the road) are not in reach.
+            if (Vector2.Distance(npc.Transform.Position2D, player.Transform.Position2D) > OutOfReach)
+            {
+                continue;
+            }
+            // A villager with a cutscene to play, or one who walks the character home once the night's goal is lit.
+            var script = npc.GetComponent<NPCScript>();
+            var wanted = script is { playSequence: true }
+                || (script is { checkBase: true } && lm.timeOfDay == TimeOfDay.Night && lm.lanternsLit >= lm.CurrentLanternGoal);
+            if (wanted && npc.ActiveInHierarchy)
             {
                 Errand("talk to " + npc.Name);
                 VisitAndTap(player, npc);

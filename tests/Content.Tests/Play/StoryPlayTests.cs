@@ -18,9 +18,9 @@ public sealed class StoryPlayTests
 {
     private static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
 
-    // The cutscenes that need nobody but the lamplighter: each chapter's day starts and night ends.
-    private static readonly string[] Chapter1 = ["Arrival", "Nightfall", "The gate", "Alone", "The road to the lane"];
-    private static readonly string[] Chapter2 = ["The lane", "Found", "The salt cart"];
+    // Every cutscene of chapter 1 in the order the story plays them, and chapter 2's first two days.
+    private static readonly string[] Chapter1 = ["Arrival", "Soot first", "Dusk", "Nightfall", "The first wick", "The gate", "Alone", "The road to the lane"];
+    private static readonly string[] Chapter2 = ["The lane", "Found", "The salt cart", "Goodbye, Tam"];
 
     [Theory]
     [InlineData(false)]
@@ -49,7 +49,7 @@ public sealed class StoryPlayTests
                 var number = chapter;
                 chapterBot.CutsceneStarted += c => seen.Add((number, c));
                 bot = chapterBot;
-                bool Done() => chapter == 1 ? chapterBot.Finished : chapterBot.Stages.Count >= 1 && seen.Contains((2, "The salt cart"));
+                bool Done() => chapter == 1 ? chapterBot.Finished : chapterBot.Stages.Count >= 1 && seen.Contains((2, "Goodbye, Tam"));
                 for (var i = 0; i < 30 * 60 * 15 && !Done(); i++)
                 {
                     host.Frame();
@@ -58,8 +58,8 @@ public sealed class StoryPlayTests
                 bot = null;
             }
 
-            Assert.Equal(Chapter1, seen.Where(s => s.chapter == 1).Select(s => s.cutscene).Intersect(Chapter1));
-            Assert.Equal(Chapter2, seen.Where(s => s.chapter == 2).Select(s => s.cutscene).Intersect(Chapter2));
+            Assert.Equal(Chapter1, seen.Where(s => s.chapter == 1).Select(s => s.cutscene));
+            Assert.Equal(Chapter2, seen.Where(s => s.chapter == 2).Select(s => s.cutscene));
             // Chapter 1 was left by its exit on the final morning, into chapter 2.
             Assert.Contains(runtime.Log.Entries, e => e.Text == "Cutscene" + (skip ? " skipped" : "") + ": The road to the lane");
             Assert.Equal(2, GameManager.manager!.currentLevelIndex);

@@ -164,6 +164,12 @@ public sealed class SkipEquivalenceTests
                 excluded.Add(o);
                 return;
             }
+            // The farm's animals wander on their own clock too.
+            if (o.GetComponent<Chicken>() != null || o.GetComponent<Cow>() != null)
+            {
+                excluded.Add(o);
+                return;
+            }
             var sb = new StringBuilder(o.Path);
             sb.Append(F($" active {o.ActiveSelf} tag {o.Tag} at {Round(o.Transform.Position.X)},{Round(o.Transform.Position.Y)}"));
             if (o.GetComponent<SpriteRenderer>() is { } sprite)

@@ -25,9 +25,28 @@ public sealed class VillagerTalkTests
         g.Host.Frames(30);
         var albert = g.Object("Villagers/Albert");
         var box = LevelManager.manager!.dialogueBox!;
+        // The chapter opens with a cutscene, and Albert's first touch shows the work in another:
+        // both are skipped, so that the touch after them is his talk.
+        var rig = LevelManager.manager.cutsceneManager!.GetComponent<Saltlight.Game.Cutscenes.AnimationCommands>()!;
+        SkipCutscene(g, rig);
+        if (albert.GetComponent<NPCScript>() is { playSequence: true })
+        {
+            g.TapAt(ScreenOf(g, albert.Transform.Position2D + new Vector2(0f, 0.7f)));
+            g.Host.Until(() => rig.Playing.Length > 0, 900, "Albert shows the work");
+            SkipCutscene(g, rig);
+        }
         g.TapAt(ScreenOf(g, albert.Transform.Position2D + new Vector2(0f, 0.7f)));
         g.Host.Until(() => box.IsTalking, 900, "the talk with Albert begins");
         return (box, albert.GetComponent<NPCAnimation>()!);
+    }
+
+    private static void SkipCutscene(GameHarness g, Saltlight.Game.Cutscenes.AnimationCommands rig)
+    {
+        if (rig.Playing.Length > 0)
+        {
+            rig.SkipToEnd();
+        }
+        g.Host.Frames(30);
     }
 
     [Fact]
@@ -80,6 +99,8 @@ public sealed class VillagerTalkTests
         g.Runtime.Scenes.LoadScene("Level2");
         g.UntilScene("Level2", 1800);
         g.Host.Frames(60);
+        // Chapter 2 opens with its own cutscene, which holds the character on purpose until it ends.
+        SkipCutscene(g, LevelManager.manager!.cutsceneManager!.GetComponent<Saltlight.Game.Cutscenes.AnimationCommands>()!);
 
         Assert.Equal(1f, g.Runtime.Time.timeScale);
         Assert.False(DialogueHistory.IsOpen);

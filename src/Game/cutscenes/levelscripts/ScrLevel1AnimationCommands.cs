@@ -132,6 +132,20 @@ public sealed class ScrLevel1AnimationCommands : Component
         }
     }
 
+    /// <summary>
+    /// From the second day on Albert just talks: the first night's walk home (his base check) and
+    /// his cutscenes are over, so a touch no longer holds the character for a check that cannot end
+    /// the day.
+    /// </summary>
+    public void AlbertTalksByDay()
+    {
+        if (albertNPC != null)
+        {
+            albertNPC.checkBase = false;
+            albertNPC.playSequence = false;
+        }
+    }
+
     public void ToggleFlameSprite() => flameSprite?.SetActive(!flameSprite.ActiveSelf);
 
     public void DisableWindowLights()

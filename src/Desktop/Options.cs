@@ -11,6 +11,7 @@ public sealed class Options
     public string? Screenshot { get; private set; }
     public int Frames { get; private set; } = -1;
     public bool Autoplay { get; private set; }
+    public bool SkipCutscenes { get; private set; }
     public bool Sandbox { get; private set; }
     public int Stress { get; private set; }
     public string? Scene { get; private set; }
@@ -46,6 +47,7 @@ public sealed class Options
           --tap X,Y,F[,H]      press the mouse at window pixel X,Y (from the top-left) at frame F for H frames
           --shot FILE,F        also save a screenshot at frame F (may be given several times)
           --autoplay           let the bot play the level (with --level)
+          --skip-cutscenes     with --autoplay: the bot holds the skip on every cutscene instead of watching it
           --help               show this text
 
         With --screenshot, --shot or --tap every frame is 1/60 s of game time (frame 60 is 1 s in).
@@ -87,6 +89,7 @@ public sealed class Options
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--frames": o.Frames = NextInt(); break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--skip-cutscenes": o.SkipCutscenes = true; break;
                 case "--sandbox": o.Sandbox = true; break;
                 case "--scene": o.Scene = Next(); break;
                 case "--grid": o.ShowGrid = true; break;

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Saltlight.Engine.Input;
 using Saltlight.Engine.Physics2D;
+using Saltlight.Engine.Scenes;
 using Saltlight.Engine.UI;
 using Saltlight.Game.Cutscenes;
 using Saltlight.Game.Dialogue.Npcs;
+using Saltlight.Game.Ghosts.Trees;
 using Saltlight.Game.Level;
 using Saltlight.Game.Player;
 using DialogueBox = Saltlight.Game.Dialogue.Dialogue;
@@ -153,4 +155,55 @@ public sealed partial class AutoplayBot
     }
 
     private Collider2D? FindExit() => runtime.Scenes.FindComponent<LevelExit>()?.GetComponent<Collider2D>();
+
+    // ---- a night that keeps going wrong ----
+
+    private readonly HashSet<SceneObject> riskyTrees = new();
+    private SceneObject? lastTree;
+    private int riskyStage = -1;
+
+    /// <summary>
+    /// The tree whose branch was taken last before a catch: a player who was caught after taking it
+    /// tries another tree first, so a restart does not replay the same losing night.
+    /// </summary>
+    private void RememberRiskyTree()
+    {
+        if (lastTree != null)
+        {
+            riskyTrees.Add(lastTree);
+        }
+    }
+
+    private SceneObject? SaferTree(LevelManager lm, PlayerMove player)
+    {
+        if (riskyStage != lm.levelStageIndex)
+        {
+            riskyStage = lm.levelStageIndex;
+            riskyTrees.Clear();
+        }
+        if (riskyTrees.Count == 0)
+        {
+            return NearestTree(lm, player);
+        }
+        SceneObject? best = null;
+        var bestD = float.MaxValue;
+        foreach (var t in lm.trees)
+        {
+            if (riskyTrees.Contains(t) || t.IsDestroyed || !t.ActiveInHierarchy || t.GetComponent<TreeScript>() is not { picked: false } script || script.stagesToActive > 0)
+            {
+                continue;
+            }
+            if (t.Transform.ChildCount < 2 || !t.Transform.GetChild(1).Object.ActiveSelf)
+            {
+                continue;
+            }
+            var d = Vector2.DistanceSquared(t.Transform.Position2D, player.Transform.Position2D);
+            if (d < bestD)
+            {
+                bestD = d;
+                best = t;
+            }
+        }
+        return best ?? NearestTree(lm, player);
+    }
 }

@@ -44,9 +44,7 @@ public sealed partial class AutoplayBot
     private float dayLength;
     private TimeOfDay seenTime;
     private int seenStage = -1;
-    private float circleAngle;
     private bool circling;
-    private int stuckChecks;
     private Vector2 stuckFrom;
     private float stuckSince;
     private bool[]? clear;
@@ -58,12 +56,18 @@ public sealed partial class AutoplayBot
         this.feed = feed;
     }
 
-    /// <summary>One completed stage: its number, and the game time its day and its night took.</summary>
-    public readonly record struct StageReport(int Stage, float DaySeconds, float NightSeconds)
+    /// <summary>
+    /// One completed stage: its number, the game time its day and its night took, and what its
+    /// nights held: ghosts released, times the character was caught, salt rings thrown.
+    /// </summary>
+    public readonly record struct StageReport(int Stage, float DaySeconds, float NightSeconds, int Ghosts = 0, int Catches = 0, int SaltThrown = 0)
     {
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"stage {Stage} complete: day {DaySeconds:F1} s, night {NightSeconds:F1} s, total {DaySeconds + NightSeconds:F1} s of game time");
+            $"stage {Stage} complete: day {DaySeconds:F1} s, night {NightSeconds:F1} s, total {DaySeconds + NightSeconds:F1} s of game time; ghosts released {Ghosts}, caught {Catches}, salt thrown {SaltThrown}");
     }
+
+    /// <summary>Called with each line of <see cref="Actions"/> as it is written.</summary>
+    public event Action<string>? ActionStarted;
 
     /// <summary>What the bot did, one line per errand done, in order.</summary>
     public IReadOnlyList<string> Actions => actions;
@@ -89,8 +93,13 @@ public sealed partial class AutoplayBot
     {
         if (releaseFrame >= 0)
         {
+            if (Holding && Now < holdUntil)
+            {
+                return; // a hold (the salt button) stays pressed
+            }
             feed.MouseButton(0, false);
             releaseFrame = -1;
+            holdUntil = -1f;
             return;
         }
         if (Finished)
@@ -120,6 +129,7 @@ public sealed partial class AutoplayBot
             return;
         }
         // The stage count is read even from a level that has just been unloaded: its last night ends it.
+        Tally(level);
         TrackStages(level);
         if (Finished || level.Object.IsDestroyed)
         {
@@ -166,7 +176,8 @@ public sealed partial class AutoplayBot
 
     private void CompleteStage(int stage)
     {
-        var report = new StageReport(stage, dayLength, Now - stageStart - dayLength);
+        var report = new StageReport(stage, dayLength, Now - stageStart - dayLength, stageGhosts, stageCatches, stageThrows);
+        stageGhosts = stageCatches = stageThrows = 0;
         stages.Add(report);
         stageStart = Now;
         dayLength = 0f;
@@ -195,6 +206,10 @@ public sealed partial class AutoplayBot
             return;
         }
 
+        if (Survive(lm, player))
+        {
+            return;
+        }
         if (lm.lanternsLit >= lm.CurrentLanternGoal)
         {
             GoHome(lm, player);
@@ -215,8 +230,9 @@ public sealed partial class AutoplayBot
                 Errand("put a branch in " + lantern.lantern!.Name);
                 VisitAndTap(player, lantern.lantern!);
             }
-            else if (NearestTree(lm, player) is { } tree)
+            else if (SaferTree(lm, player) is { } tree)
             {
+                lastTree = tree;
                 Errand("take a branch from " + tree.Name);
                 VisitAndTap(player, tree);
             }
@@ -321,22 +337,23 @@ public sealed partial class AutoplayBot
             }
             return;
         }
-        if (errand.Length > 0)
-        {
-            actions.Add(string.Create(CultureInfo.InvariantCulture, $"{Now,7:F1} s  stage {seenStage} {seenTime}: {errand}"));
-        }
         errand = name;
         errandStart = Now;
+        Report(name);
         walking = false;
         circling = false;
     }
 
+    /// <summary>An action line, written when the errand begins, with the stage and time of day it belongs to.</summary>
+    private void Report(string what)
+    {
+        var line = string.Create(CultureInfo.InvariantCulture, $"{Now,7:F1} s  stage {seenStage} {seenTime}: {what}");
+        actions.Add(line);
+        ActionStarted?.Invoke(line);
+    }
+
     private void ResetErrand()
     {
-        if (errand.Length > 0)
-        {
-            actions.Add(string.Create(CultureInfo.InvariantCulture, $"{Now,7:F1} s  stage {seenStage} {seenTime}: {errand}"));
-        }
         errand = "";
         walking = false;
         circling = false;
@@ -353,9 +370,9 @@ public sealed partial class AutoplayBot
         var at = region.Bounds.center;
         var here = player.Transform.Position2D;
         var foot = target.GetComponent<Collider2D>()?.Bounds.center ?? target.Transform.Position2D;
-        if (TouchManager.touchManager?.selectedItem == target)
+        if (TouchManager.touchManager?.selectedItem == target && Now - errandStart < ErrandPatience * 0.9f)
         {
-            return; // on its way
+            return; // on its way (a walk that has not arrived by the errand's patience is sent again)
         }
         var d = Vector2.Distance(here, foot);
         if (d <= 1.5f || (d <= TapReach && LineClear(here, foot, target)))
@@ -401,7 +418,6 @@ public sealed partial class AutoplayBot
                 return;
             }
             circling = true;
-            circleAngle = MathF.Atan2(offset.Y, offset.X);
             lastTap = here;
         }
         if (Vector2.Distance(here, lastTap) > 1.0f && Now - errandStart < ErrandPatience)
@@ -414,7 +430,6 @@ public sealed partial class AutoplayBot
             var p = centre + radius * new Vector2(MathF.Cos(a + ahead), MathF.Sin(a + ahead));
             if (Walkable(p, strict: false) && TapGround(p))
             {
-                circleAngle = a + ahead;
                 return;
             }
         }
@@ -473,10 +488,11 @@ public sealed partial class AutoplayBot
             {
                 return;
             }
-            stuckChecks++;
         }
         stuckFrom = here;
         stuckSince = Now;
+        // A goal in another area of the level is reached through the entrance that leads there.
+        goal = ThroughEntrances(here, goal);
         Plan(here, goal);
         for (var i = path.Count - 1; i >= 0; i--)
         {
@@ -553,10 +569,11 @@ public sealed partial class AutoplayBot
         }
         var w = runtime.Screen.width;
         var h = runtime.Screen.height;
-        if (s.X < 0.04f * w || s.X > 0.96f * w || s.Y < 0.06f * h || s.Y > 0.8f * h)
+        if (s.X < 0.04f * w || s.X > 0.96f * w || s.Y < 0.04f * h || s.Y > 0.96f * h
+            || Engine.UI.UIEventSystem.For(runtime).IsPointerOver(new Vector2(s.X, s.Y)))
         {
             Refused++;
-            return false; // off screen, or under the HUD
+            return false; // off screen, or on the HUD (which takes the press for itself)
         }
         Presses++;
         feed.MouseMove(new Vector2(s.X, s.Y));
@@ -630,14 +647,14 @@ public sealed partial class AutoplayBot
         return true;
     }
 
-    /// <summary>The shortest way from here to the goal over clear cells, as world points, goal last.</summary>
-    private void Plan(Vector2 from, Vector2 goal)
+    /// <summary>The shortest way from here to the goal over clear cells, as world points, goal last; false when there is none.</summary>
+    private bool Plan(Vector2 from, Vector2 goal)
     {
         path.Clear();
         if (Grid is not { } g)
         {
             path.Add(goal);
-            return;
+            return true;
         }
         var nav = g.Nav;
         Clearance(nav);
@@ -647,6 +664,7 @@ public sealed partial class AutoplayBot
         var end = nav.NodeFromWorldPoint(goal);
         var startCell = start.gridX + start.gridY * sx;
         var endCell = end.gridX + end.gridY * sx;
+        NoteGhosts();
         var cost = new float[sx * sy];
         var came = new int[sx * sy];
         Array.Fill(cost, float.MaxValue);
@@ -683,7 +701,7 @@ public sealed partial class AutoplayBot
                     {
                         continue;
                     }
-                    var c = cost[cell] + (dx != 0 && dy != 0 ? 1.4142f : 1f);
+                    var c = cost[cell] + (dx != 0 && dy != 0 ? 1.4142f : 1f) + DangerCost(nav.grid[cx + dx, cy + dy]);
                     if (c < cost[n])
                     {
                         cost[n] = c;
@@ -696,7 +714,7 @@ public sealed partial class AutoplayBot
         if (!found)
         {
             path.Add(goal);
-            return;
+            return false;
         }
         for (var c = endCell; c != -1 && c != startCell; c = came[c])
         {
@@ -708,6 +726,7 @@ public sealed partial class AutoplayBot
             path.Add(goal);
         }
         path[^1] = goal;
+        return true;
     }
 
     private static bool Near(int x, int y, Node n) => Math.Abs(x - n.gridX) <= 2 && Math.Abs(y - n.gridY) <= 2;

@@ -252,7 +252,8 @@ public sealed partial class LevelManager
         }
         if (shake > 0f)
         {
-            if (Camera.Main(Runtime) is { } cam)
+            // Shaking is the player's choice, and never happens with reduced flashing.
+            if (Core.PlayerSettings.For(Runtime).ShakeAllowed && Camera.Main(Runtime) is { } cam)
             {
                 var t = cam.Transform;
                 t.Angle += angle;
@@ -269,7 +270,7 @@ public sealed partial class LevelManager
     public IEnumerator<Wait> CameraShake(int time, float trauma)
     {
         var cam = Camera.Main(Runtime);
-        if (cam is null)
+        if (cam is null || !Core.PlayerSettings.For(Runtime).ShakeAllowed)
         {
             yield break;
         }
@@ -322,7 +323,7 @@ public sealed partial class LevelManager
         }
         if (NoticeFor(allLanternsLitUI, levelStageIndex) is { } notice)
         {
-            StartRoutine(UINotice(notice, 1f, 3f, 1f));
+            ShowNotice(notice, 1f, 3f, 1f);
         }
     }
 
@@ -339,8 +340,31 @@ public sealed partial class LevelManager
     {
         if (NoticeFor(allLanternsCleanedUI, levelStageIndex) is { } notice)
         {
-            StartRoutine(UINotice(notice, 1f, 4f, 1.5f));
+            ShowNotice(notice, 1f, 4f, 1.5f);
         }
+    }
+
+    private readonly List<(Routine routine, SceneObject notice)> shownNotices = new();
+
+    private void ShowNotice(SceneObject notice, float fadeIn, float duration, float fadeOut) =>
+        shownNotices.Add((StartRoutine(UINotice(notice, fadeIn, duration, fadeOut)), notice));
+
+    /// <summary>
+    /// A goal's notice belongs to the time of day it announced: each set-up of a day or a night
+    /// (under the fade) takes away whatever notice is still showing, routine and all.
+    /// </summary>
+    private void EndNotices()
+    {
+        foreach (var (routine, notice) in shownNotices)
+        {
+            StopRoutine(routine);
+            if (notice.GetComponent<CanvasGroup>() is { } group)
+            {
+                group.alpha = 0f;
+            }
+            notice.SetActive(false);
+        }
+        shownNotices.Clear();
     }
 
     /// <summary>Fades a notice in, holds it, fades it out and puts it away.</summary>
@@ -401,7 +425,8 @@ public sealed partial class LevelManager
             {
                 continue;
             }
-            if (tree.stagesToActive <= 0 && !tree.containsGhost && !tree.noGhost)
+            // Only the trees of the stage's own layout can be picked: the others would thin the share.
+            if (tree.stagesToActive <= 0 && !tree.containsGhost && !tree.noGhost && tree.Object.ActiveInHierarchy)
             {
                 groups[tree.treeGroup] += 1;
             }
@@ -412,12 +437,12 @@ public sealed partial class LevelManager
     public void KillGhosts()
     {
         var count = activeGhosts.Count;
-        Log.Info("Kill Ghosts Active Ghosts: " + count);
+        Log.Debug("Kill Ghosts Active Ghosts: " + count);
         for (var i = 0; i < count && activeGhosts.Count > 0; i++)
         {
             activeGhosts[0].GetComponent<Ghost>()?.Kill();
             activeGhosts.RemoveAt(0);
-            Log.Info("ghosts killed: " + i);
+            Log.Debug("ghosts killed: " + i);
         }
     }
 
@@ -466,7 +491,7 @@ public sealed partial class LevelManager
             if (lanternScripts[i] is { } lantern)
             {
                 lantern.DisableLantern();
-                Log.Info("Disabled Lantern " + i);
+                Log.Debug("Disabled Lantern " + i);
             }
         }
     }
@@ -553,7 +578,7 @@ public sealed partial class LevelManager
             dialogueBox.NPCAnim = npcAnim;
         }
         dialogueBox.Talk(npcID, charName, endFunction, argObject, exitTrans);
-        Log.Info("dialogTalk");
+        Log.Debug("dialogTalk");
     }
 
     public void SequenceTalk(int sequenceID, string? charName = null)

@@ -26,6 +26,7 @@ public sealed class AutoplayTests
         runtime.Screen.SetSize(1280, 720);
         GameSetup.Install(runtime);
         GameContent.Install(runtime, ContentFolder);
+        // The stages are what this run is about: the story's cutscenes are skipped (their own run is in StoryPlayTests).
         var bot = new AutoplayBot(runtime, InputState.Install(runtime).Feed);
         host.BeforeFrame += _ => bot.Frame();
 
@@ -54,6 +55,8 @@ public sealed class AutoplayTests
         Assert.Equal([(0, 1, 1), (1, 2, 2), (2, 3, 3)], recorded);
         Assert.Contains(bot.Actions, a => a.Contains("salt the circle", StringComparison.Ordinal));
         Assert.Contains(bot.Actions, a => a.Contains("clean ", StringComparison.Ordinal));
+        // A level played through logs no content fault (a counter icon's sound without a clip, a tree of a group the level lacks …).
+        Assert.Empty(runtime.Log.Errors);
         runtime.Dispose();
         Directory.Delete(data, true);
     }

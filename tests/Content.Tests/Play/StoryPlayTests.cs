@@ -12,7 +12,8 @@ namespace Saltlight.Content.Tests.Play;
 /// Chapters 1 and 2 played in a row by the bot, with every cutscene watched, and again with every
 /// one skipped. Chapter 2 is played through its first day and night: on the second night the bot
 /// cannot yet find a way to the east lantern (its path search, not the story, stops it), so the
-/// chapter's later cutscenes are checked by their own run-throughs in the skip tests.
+/// chapter's later cutscenes are checked by their own run-throughs in the skip tests. Every ghost
+/// that comes out is sent away at once: the story, not the hunt, is under test here.
 /// </summary>
 public sealed class StoryPlayTests
 {
@@ -31,13 +32,21 @@ public sealed class StoryPlayTests
         var runtime = new Runtime(new RuntimeOptions { DataFolder = data, AssetsFolder = ContentFolder, LogToConsole = false });
         try
         {
-            using var host = new HeadlessHost(runtime, 1f / 30f);
+            using var host = new HeadlessHost(runtime, skip ? 1f / 30f : 1f / 60f);
             runtime.Screen.SetSize(1280, 720);
             GameSetup.Install(runtime);
             GameContent.Install(runtime, ContentFolder);
             var feed = InputState.Install(runtime).Feed;
             AutoplayBot? bot = null;
-            host.BeforeFrame += _ => bot?.Frame();
+            host.BeforeFrame += _ =>
+            {
+                // The story is what this run is about: a ghost that comes out goes again at once (the hunt has its own runs).
+                if (LevelManager.manager is { activeGhosts.Count: > 0 } lm)
+                {
+                    lm.KillGhosts();
+                }
+                bot?.Frame();
+            };
             Assert.True(GameBoot.Start(runtime, 1, 0), string.Join("\n", runtime.Log.Errors));
 
             var seen = new List<(int chapter, string cutscene)>();
@@ -50,7 +59,7 @@ public sealed class StoryPlayTests
                 chapterBot.CutsceneStarted += c => seen.Add((number, c));
                 bot = chapterBot;
                 bool Done() => chapter == 1 ? chapterBot.Finished : chapterBot.Stages.Count >= 1 && seen.Contains((2, "Goodbye, Tam"));
-                for (var i = 0; i < 30 * 60 * 15 && !Done(); i++)
+                for (var i = 0; i < 60 * 60 * 15 && !Done(); i++)
                 {
                     host.Frame();
                 }

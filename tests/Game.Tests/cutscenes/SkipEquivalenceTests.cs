@@ -164,8 +164,8 @@ public sealed class SkipEquivalenceTests
                 excluded.Add(o);
                 return;
             }
-            // The farm's animals wander on their own clock too.
-            if (o.GetComponent<Chicken>() != null || o.GetComponent<Cow>() != null)
+            // The farm's animals and the world's life (wind, glints, moths, mirrored water) move on their own clock too.
+            if (o.Components.Any(c => ClockDriven.Contains(c.GetType())))
             {
                 excluded.Add(o);
                 return;
@@ -188,6 +188,14 @@ public sealed class SkipEquivalenceTests
         });
         return lines;
     }
+
+    private static readonly HashSet<Type> ClockDriven =
+    [
+        typeof(Chicken), typeof(Cow), typeof(Saltlight.Game.Presentation.WindSway), typeof(Saltlight.Game.Presentation.AlphaPulse), typeof(Saltlight.Game.Presentation.AlphaPulseCanvas),
+        typeof(Saltlight.Game.Presentation.Rotate), typeof(Saltlight.Game.Presentation.RotateObjectLate), typeof(Saltlight.Game.Presentation.LanternMoths), typeof(Saltlight.Game.Presentation.TranslateBG),
+        typeof(Saltlight.Game.Presentation.Reflection), typeof(Saltlight.Game.Presentation.SyncTransform), typeof(Saltlight.Game.Presentation.SyncSprite), typeof(Saltlight.Game.Presentation.AfterimageEffect),
+        typeof(Saltlight.Game.Presentation.BrightnessFlip),
+    ];
 
     private static string Round(float v) => MathF.Round(v, 3).ToString("0.000", CultureInfo.InvariantCulture);
 

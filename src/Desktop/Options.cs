@@ -53,7 +53,10 @@ public sealed class Options
           --frames N           run N frames, then exit (default with --screenshot: 120)
           --size WxH           window size (default 1280x720)
           --sandbox            show the engine sandbox scene instead of the game
-          --scene NAME         show the scene content/scenes/NAME.json (e.g. Sandbox)
+          --scene NAME         show the scene content/scenes/NAME.json (e.g. Sandbox); the later chapters'
+                               mechanics can be played in SandboxLanterns (evil, home and shadow lanterns,
+                               a dream ghost), SandboxTrees (judging tree, blocker, creeping wall, woods
+                               lantern, grandfather tree) and SandboxTentacles (a ghost dragging its vines)
           --stress N           the sandbox with N more sprites; prints frame time and draw calls at exit
           --tap X,Y,F[,H]      press the mouse at window pixel X,Y (from the top-left) at frame F for H frames
           --shot FILE,F        also save a screenshot at frame F (may be given several times)
@@ -82,7 +85,8 @@ public sealed class Options
           0  the game was closed, or the bot finished the level
           1  the bot did not finish the level within its frame limit
           2  a bad command line: an unknown option, a value out of range (the message names
-             the valid range), --stage without --level or past the level's last stage
+             the valid range), --stage without --level or past the level's last stage;
+             with --headless also: an error was logged during the run
           3  no usable display: DISPLAY is unset, nothing listens there, or it refused the connection
           4  the content folder is missing or holds no game
           5  the game stopped on an unexpected fault (the message says where the log is)

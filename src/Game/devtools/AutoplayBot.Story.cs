@@ -1,5 +1,4 @@
 using System.Numerics;
-using Saltlight.Engine.Input;
 using Saltlight.Engine.Physics2D;
 using Saltlight.Engine.Scenes;
 using Saltlight.Engine.UI;
@@ -85,21 +84,28 @@ public sealed partial class AutoplayBot
         CutsceneStarted?.Invoke(cutscene);
     }
 
-    // Esc held down until the rig is done; the skip needs half a second of it.
+    // The skip button held down until the rig is done (the skip needs half a second of it); the
+    // button shows a moment into a new cutscene, and the press goes down once it does.
     private void HoldSkip()
     {
-        if (!holdingEsc)
+        if (holdingEsc)
         {
-            feed.Key(Key.Escape, true);
-            holdingEsc = true;
+            return;
         }
+        if (watched?.GetComponent<CutsceneSkip>()?.button is not { } button || !button.Object.ActiveInHierarchy)
+        {
+            return;
+        }
+        feed.MouseMove(button.ScreenRect.center);
+        feed.MouseButton(0, true);
+        holdingEsc = true;
     }
 
     private void ReleaseSkip()
     {
         if (holdingEsc)
         {
-            feed.Key(Key.Escape, false);
+            feed.MouseButton(0, false);
             holdingEsc = false;
         }
     }

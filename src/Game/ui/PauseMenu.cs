@@ -80,11 +80,6 @@ public sealed class PauseMenu : Engine.Scenes.Component, IBackTarget
         {
             return false;
         }
-        // While a cutscene plays, Esc is held to skip it; the pause stays on its button.
-        if (!window.Open && Level.LevelManager.manager is { CutsceneIsPlaying: true })
-        {
-            return false;
-        }
         if (window.Open)
         {
             Resume();

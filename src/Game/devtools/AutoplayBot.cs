@@ -169,7 +169,11 @@ public sealed partial class AutoplayBot
         }
         else if (lm.levelFinished)
         {
-            CompleteStage(seenStage);
+            // Walking out on a final day finishes the level without a stage of its own.
+            if (seenStage < lm.levelLayouts.Length)
+            {
+                CompleteStage(seenStage);
+            }
             Finished = true;
         }
     }

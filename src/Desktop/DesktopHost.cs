@@ -214,6 +214,10 @@ public sealed class DesktopHost : IDisposable
         {
             bot = new Saltlight.Game.Devtools.AutoplayBot(runtime, runtime.Service<InputState>().Feed);
             bot.StageCompleted += report => Console.WriteLine(report.ToString());
+            // A level with a final day is left by its exit, and every cutscene is named as it plays.
+            bot.WalkOutOnFinalDay = true;
+            bot.SkipCutscenes = options.SkipCutscenes;
+            bot.CutsceneStarted += name => Console.WriteLine((options.SkipCutscenes ? "cutscene (skipped): " : "cutscene: ") + name);
             bot.ActionStarted += Console.WriteLine;
         }
         // The boot loads and merges the progress, then opens the title or the level asked for.

@@ -23,6 +23,7 @@ public static class HeadlessAutoplay
                 Seed = options.Seed ?? 1,
                 Fps = options.Fps ?? 30,
                 DataFolder = data,
+                SkipCutscenes = options.SkipCutscenes,
             }, line =>
             {
                 Console.Out.WriteLine(line);

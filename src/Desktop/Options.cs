@@ -11,6 +11,7 @@ public sealed class Options
     public string? Screenshot { get; private set; }
     public int Frames { get; private set; } = -1;
     public bool Autoplay { get; private set; }
+    public bool SkipCutscenes { get; private set; }
     /// <summary>A development run: cheat keys, frame rate, log viewer, screenshot keys.</summary>
     public bool Dev { get; private set; }
     /// <summary>Scripted key presses: the key, the frame it goes down, how many frames it is held.</summary>
@@ -60,6 +61,7 @@ public sealed class Options
           --tap X,Y,F[,H]      press the mouse at window pixel X,Y (from the top-left) at frame F for H frames
           --shot FILE,F        also save a screenshot at frame F (may be given several times)
           --autoplay           let the bot play the level (with --level)
+          --skip-cutscenes     with --autoplay: the bot holds the skip on every cutscene instead of watching it
           --dev                developer tools: cheat keys, frame rate, log viewer (Log button), P screenshot
           --key K,F[,H]        press key K (Escape, Enter, D, …) at frame F for H frames
           --headless           with --autoplay: no window; prints each errand and stage as it happens and a summary;
@@ -147,6 +149,7 @@ public sealed class Options
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--frames": o.Frames = NextInt(); o.framesGiven = true; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--skip-cutscenes": o.SkipCutscenes = true; break;
                 case "--dev": o.Dev = true; break;
                 case "--key":
                     {

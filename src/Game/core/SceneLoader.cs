@@ -76,13 +76,36 @@ public sealed class SceneLoader : Component
             origSize = barRect.sizeDelta;
             barRect.sizeDelta = new Vector2(0f, origSize.Y);
         }
-        if (levelIndex == CutsceneLevel)
+        if (levelIndex == CutsceneLevel && cutsceneManager != null)
         {
-            // The chapter 6 loading cutscene comes with the cutscene rig; until then the bar is shown.
-            Log.Info("Loading cutscene for level 6 is not available yet; showing the loading bar");
+            StartLoadingCutscene();
         }
-        SetUpLook();
+        else
+        {
+            if (levelIndex == CutsceneLevel)
+            {
+                Log.Error("The loading screen has no cutscene for level 6; showing the loading bar");
+            }
+            SetUpLook();
+        }
         StartRoutine(Load());
+    }
+
+    /// <summary>Chapter 6 is reached through a cutscene instead of the bar; the level opens when it has played.</summary>
+    public bool PlayingCutscene { get; private set; }
+
+    private void StartLoadingCutscene()
+    {
+        PlayingCutscene = true;
+        Camera.Main(Runtime)?.Object.SetActive(false);
+        canvas?.SetActive(false);
+        cutsceneManager!.SetActive(true);
+        SetLayer(cutsceneEdgar, LanternLayer, 0f);
+        if (cutsceneManager.GetComponent<Animator>() is { } rig)
+        {
+            rig.SetBool("PlaySequence", true);
+            rig.SetInteger("SequenceIndex", 1);
+        }
     }
 
     private void SetUpLook()
@@ -175,6 +198,29 @@ public sealed class SceneLoader : Component
                 // The level is on this device already; a cloud save that never answers must not keep the player out.
                 Log.Error($"The cloud save did not report within {CloudSaveTimeout:0} s; opening level {levelIndex} without it");
                 manager.OnNewLevelCloudSave(false);
+            }
+            if (PlayingCutscene)
+            {
+                if (op.Progress >= 0.9f && !manager.CloudSaving)
+                {
+                    if (loadingText?.Object.GetComponent<UIGraphic>() is { } caption)
+                    {
+                        Tween.Alpha(caption, 0f, 1f);
+                    }
+                    // However long the load took, the cutscene plays out; it puts its rig away at its end.
+                    while (cutsceneManager is { ActiveSelf: true })
+                    {
+                        yield return Wait.NextFrame;
+                    }
+                    op.AllowActivation = true;
+                    while (!op.IsDone)
+                    {
+                        yield return Wait.NextFrame;
+                    }
+                    break;
+                }
+                yield return Wait.NextFrame;
+                continue;
             }
             var full = origSize.X;
             var width = barRect?.sizeDelta.X ?? full;

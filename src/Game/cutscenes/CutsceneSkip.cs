@@ -20,6 +20,7 @@ public sealed class CutsceneSkip : Component
     public UIImage? ring;
 
     private SkipRule? rule;
+    private bool heldByKey;
     private string ruleFor = "";
 
     /// <summary>Raised after a skip, with the cutscene's name.</summary>
@@ -63,6 +64,11 @@ public sealed class CutsceneSkip : Component
         }
         var name = commands.Playing;
         Show(false, 0f);
+        // Esc pressed opens the pause at once; held through, it was the skip, so the pause goes again.
+        if (heldByKey && Runtime.Scenes.FindComponent<UI.PauseMenu>() is { window.Open: true } pause)
+        {
+            pause.Resume();
+        }
         if (commands.SkipToEnd())
         {
             Skipped?.Invoke(name);
@@ -84,7 +90,8 @@ public sealed class CutsceneSkip : Component
         {
             return false;
         }
-        if (input.GetKey(Key.Escape))
+        heldByKey = input.GetKey(Key.Escape);
+        if (heldByKey)
         {
             return true;
         }

@@ -10,10 +10,10 @@ namespace Saltlight.Game.Cutscenes;
 /// </summary>
 public sealed class CutsceneStandIns : Component
 {
-    /// <summary>Doubles of the rig, by actor index, and the live objects they stand in for.</summary>
-    public CutsceneActor[] doubles = [];
+    /// <summary>Doubles of the rig (actors or props such as a cart) and the live objects they stand in for, pair by pair.</summary>
+    public SceneObject[] doubles = [];
     public SceneObject[] standsInFor = [];
-    /// <summary>The parts of each live object that are hidden while its double plays (its sprites and shadow).</summary>
+    /// <summary>The parts of each live object that are hidden while its double plays (its sprites and shadow; "." is the whole object).</summary>
     public string[] hiddenParts = ["Sprites", "Shadow"];
 
     public AnimationCommands? commands;
@@ -38,15 +38,19 @@ public sealed class CutsceneStandIns : Component
         ShowAgain();
         for (var i = 0; i < doubles.Length && i < standsInFor.Length; i++)
         {
-            if (doubles[i] is not { } actor || standsInFor[i] is not { } live || !live.ActiveInHierarchy)
+            if (doubles[i] is not { } stand || standsInFor[i] is not { } live || !live.ActiveInHierarchy)
             {
                 continue;
             }
-            actor.Transform.Position = live.Transform.Position;
-            actor.SetDirection(FacingOf(live, actor.facingRight));
+            stand.Transform.Position = live.Transform.Position;
+            if (stand.GetComponent<CutsceneActor>() is { } actor)
+            {
+                actor.SetDirection(FacingOf(live, actor.facingRight));
+            }
             foreach (var part in hiddenParts)
             {
-                if (live.Transform.Find(part)?.Object is { ActiveSelf: true } o)
+                var found = part == "." ? live.Transform : live.Transform.Find(part);
+                if (found?.Object is { ActiveSelf: true } o)
                 {
                     o.SetActive(false);
                     hidden.Add(o);

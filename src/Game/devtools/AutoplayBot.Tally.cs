@@ -40,6 +40,7 @@ public sealed partial class AutoplayBot
             catchesSeen = lm.TimesCaught;
             Catches += caught;
             stageCatches += caught;
+            RememberRiskyTree();
             Report("caught: the night starts over");
         }
         if (lm.playerMove is { } player)

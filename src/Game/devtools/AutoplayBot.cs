@@ -112,8 +112,12 @@ public sealed partial class AutoplayBot
         {
             if (level != null)
             {
-                // A new level scene has come: the old one was finished.
-                CompleteStage(level.levelLayouts.Length - 1);
+                // A new level scene has come: the old one was finished (its last night already
+                // counted when the level has a final day to walk out on).
+                if (seenStage < level.levelLayouts.Length)
+                {
+                    CompleteStage(level.levelLayouts.Length - 1);
+                }
                 Finished = true;
                 return;
             }
@@ -133,7 +137,8 @@ public sealed partial class AutoplayBot
         {
             return;
         }
-        if (ReadTalk(level))
+        // Cutscenes first (watched or skipped), then a talk that is open in play.
+        if (StoryFrame(level) || ReadTalk(level))
         {
             return;
         }
@@ -160,14 +165,18 @@ public sealed partial class AutoplayBot
             CompleteStage(seenStage);
             seenStage = lm.levelStageIndex;
             ResetErrand();
-            if (lm.levelStageIndex >= lm.levelLayouts.Length)
+            if (lm.levelStageIndex >= lm.levelLayouts.Length && !(WalkOutOnFinalDay && lm.finalDay))
             {
                 Finished = true;
             }
         }
         else if (lm.levelFinished)
         {
-            CompleteStage(seenStage);
+            // Walking out on a final day finishes the level without a stage of its own.
+            if (seenStage < lm.levelLayouts.Length)
+            {
+                CompleteStage(seenStage);
+            }
             Finished = true;
         }
     }
@@ -186,7 +195,8 @@ public sealed partial class AutoplayBot
 
     private void Decide(LevelManager lm, PlayerMove player)
     {
-        if (StoryBeat(player))
+        // What the story waits on (a villager, the exit), then the day's talks.
+        if (StoryErrand(lm, player) || StoryBeat(player))
         {
             return;
         }
@@ -228,8 +238,9 @@ public sealed partial class AutoplayBot
                 Errand("put a branch in " + lantern.lantern!.Name);
                 VisitAndTap(player, lantern.lantern!);
             }
-            else if (NearestTree(lm, player) is { } tree)
+            else if (SaferTree(lm, player) is { } tree)
             {
+                lastTree = tree;
                 Errand("take a branch from " + tree.Name);
                 VisitAndTap(player, tree);
             }
@@ -367,9 +378,9 @@ public sealed partial class AutoplayBot
         var at = region.Bounds.center;
         var here = player.Transform.Position2D;
         var foot = target.GetComponent<Collider2D>()?.Bounds.center ?? target.Transform.Position2D;
-        if (TouchManager.touchManager?.selectedItem == target)
+        if (TouchManager.touchManager?.selectedItem == target && Now - errandStart < ErrandPatience * 0.9f)
         {
-            return; // on its way
+            return; // on its way (a walk that has not arrived by the errand's patience is sent again)
         }
         var d = Vector2.Distance(here, foot);
         if (d <= 1.5f || (d <= TapReach && LineClear(here, foot, target)))

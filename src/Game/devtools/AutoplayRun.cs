@@ -20,6 +20,8 @@ public sealed record AutoplayRunOptions
     public float TimeLimit { get; init; } = 30f * 60f;
     public string? DataFolder { get; init; }
     public string? ContentFolder { get; init; }
+    /// <summary>Hold the skip on every cutscene instead of watching it.</summary>
+    public bool SkipCutscenes { get; init; }
     /// <summary>Makes the bot of the run (a variant, in tests); the plain bot otherwise.</summary>
     public Func<Runtime, InputFeed, AutoplayBot>? MakeBot { get; init; }
 }
@@ -90,6 +92,10 @@ public sealed class AutoplayRun
         var bot = Bot = options.MakeBot?.Invoke(runtime, feed) ?? new AutoplayBot(runtime, feed);
         bot.ActionStarted += output;
         bot.StageCompleted += report => output(report.ToString());
+        // A level with a final day is left by its exit; each cutscene is named as it plays.
+        bot.WalkOutOnFinalDay = true;
+        bot.SkipCutscenes = options.SkipCutscenes;
+        bot.CutsceneStarted += name => output((options.SkipCutscenes ? "cutscene (skipped): " : "cutscene: ") + name);
         host.BeforeFrame += _ => bot.Frame();
 
         var code = Stalled;

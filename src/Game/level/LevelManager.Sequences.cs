@@ -63,6 +63,7 @@ public sealed partial class LevelManager
         {
             return;
         }
+        StartRoutine(SettleRig());
         if (RestartPlayer is { } player)
         {
             player.CanMove = true;
@@ -89,6 +90,31 @@ public sealed partial class LevelManager
         }
         player.canSetTarget = true;
     }
+
+    /// <summary>
+    /// The frame after a cutscene started in play, its rig's controller takes the routes back to
+    /// the moment of play it came from (it is put away, so nothing else of it runs). Were it left
+    /// on the cutscene's last frame, the next day or night would find it past that moment's own
+    /// cutscene.
+    /// </summary>
+    private IEnumerator<Wait> SettleRig()
+    {
+        yield return Wait.NextFrame;
+        if (cutsceneManager is { } rig && !rig.Object.ActiveSelf)
+        {
+            // A little time first: the clip may have stopped a hair short of its end.
+            rig.Evaluate(RigSettleStep);
+            for (var i = 1; i < RigRoutingSteps; i++)
+            {
+                rig.Evaluate(0f);
+            }
+        }
+    }
+
+    /// <summary>Transitions from a cutscene's end to its moment's waiting state (one a step).</summary>
+    private const int RigRoutingSteps = 3;
+
+    private const float RigSettleStep = 0.05f;
 
     /// <summary>A teleport whose black screen holds a talk; the music starts over (or with a cue) before the fade back.</summary>
     public IEnumerator<Wait> TeleportDialogue(Vector2 pos, Vector2 targetOffset, SceneObject? bg, Vector2 cameraOffset,

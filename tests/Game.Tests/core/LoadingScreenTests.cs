@@ -73,7 +73,7 @@ public sealed class LoadingScreenTests
     [Theory]
     [InlineData(1, true, false, false)]
     [InlineData(4, true, true, false)]
-    [InlineData(6, true, true, false)]
+    [InlineData(7, true, true, false)]
     [InlineData(8, false, true, false)]
     [InlineData(11, false, false, true)]
     [InlineData(12, false, false, true)]
@@ -96,7 +96,8 @@ public sealed class LoadingScreenTests
         Assert.Equal(level == 8, barrowRect.anchoredPosition.X < 0f);
         Assert.Equal(level == 8, wheel.anchoredPosition.X < 0f);
         Assert.Equal(level == 8, wheel.Transform.LocalScale.X < 0f);
-        Assert.Equal(level == 6, g.Lines.Any(l => l.Contains("Loading cutscene for level 6", StringComparison.Ordinal)));
+        // Chapter 6 has its own cutscene instead (below); every other chapter shows the bar.
+        Assert.False(g.Get<SceneLoader>("Loader").PlayingCutscene);
     }
 
     [Fact]
@@ -122,5 +123,28 @@ public sealed class LoadingScreenTests
         g.Host.Frames(1);
         Assert.Equal(new Vector2(-400f, 10f), loader.origPlayerPos);
         Assert.Equal(800f, loader.origSize.X);
+    }
+
+    [Fact]
+    public void Chapter_6_is_reached_through_its_cutscene_and_opens_only_when_it_has_played()
+    {
+        using var g = AtTitle();
+        g.Manager.LoadSpecificLevel(6);
+        g.UntilScene("LoadingScreen", 3);
+        var loader = g.Get<SceneLoader>("Loader");
+        g.Host.Frames(2);
+        Assert.True(loader.PlayingCutscene);
+        Assert.False(g.Object("LoadingCanvas").ActiveSelf, "no bar is shown");
+        var rig = g.Object("LoadingCutscene");
+        Assert.True(rig.ActiveSelf);
+
+        // The load and the cloud save are long done by now; the level still waits for the cutscene.
+        g.Host.Seconds(6f);
+        Assert.Equal("LoadingScreen", g.Scene);
+        Assert.True(rig.ActiveSelf);
+        Assert.False(loader.async!.AllowActivation);
+
+        g.Host.Until(() => !rig.ActiveSelf, 60 * 10, "the cutscene to end");
+        g.UntilScene("Level6", 120);
     }
 }

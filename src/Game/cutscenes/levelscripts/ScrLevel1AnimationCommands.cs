@@ -37,7 +37,16 @@ public sealed class ScrLevel1AnimationCommands : Component
 
     public void ChangeTreesToTrees() => TagTrees(TreeTag);
 
-    public void ChangeTreesToNPCs() => TagTrees(NpcTag);
+    /// <summary>The trees answer as villagers until Albert shows the first wick; without Albert they stay trees.</summary>
+    public void ChangeTreesToNPCs()
+    {
+        if (albertNPC is null)
+        {
+            Log.Error($"{Object.Path}: no Albert to show the first wick, so the trees stay trees");
+            return;
+        }
+        TagTrees(NpcTag);
+    }
 
     private void TagTrees(string tag)
     {
@@ -60,7 +69,16 @@ public sealed class ScrLevel1AnimationCommands : Component
         }
     }
 
-    public void DeactivateBase() => baseRegion?.SetActive(false);
+    /// <summary>The base waits for Albert's word; a scene without Albert keeps it open, so the day can still end.</summary>
+    public void DeactivateBase()
+    {
+        if (albertNPC is null)
+        {
+            Log.Error($"{Object.Path}: no Albert to send Edgar home, so the base stays open");
+            return;
+        }
+        baseRegion?.SetActive(false);
+    }
 
     public void CheckBase()
     {
@@ -111,6 +129,20 @@ public sealed class ScrLevel1AnimationCommands : Component
         {
             albertNPC.playSequence = false;
             albertNPC.npcID = 3;
+        }
+    }
+
+    /// <summary>
+    /// From the second day on Albert just talks: the first night's walk home (his base check) and
+    /// his cutscenes are over, so a touch no longer holds the character for a check that cannot end
+    /// the day.
+    /// </summary>
+    public void AlbertTalksByDay()
+    {
+        if (albertNPC != null)
+        {
+            albertNPC.checkBase = false;
+            albertNPC.playSequence = false;
         }
     }
 

@@ -47,9 +47,10 @@ public sealed class ScrLevel1Lantern : Component, ILanternTakeStickEvent
         }
     }
 
+    // Only the first day ends with Albert's talk of the night; later days end at the base alone.
     public void TakeStickEvent()
     {
-        if (albertNPC != null && LevelManager.manager is { dirtyLanterns: 0 })
+        if (albertNPC != null && LevelManager.manager is { dirtyLanterns: 0, levelStageIndex: 0 })
         {
             albertNPC.playSequence = true;
             albertNPC.sequenceIndex = 1;

@@ -35,11 +35,13 @@ public sealed class LevelScriptTests
     }
 
     [Theory]
-    [InlineData(0, true)]
-    [InlineData(1, false)]
-    public void Taking_the_stick_out_with_every_lantern_clean_readies_albert_for_dusk(int dirty, bool ready)
+    [InlineData(0, 0, true)]
+    [InlineData(1, 0, false)]
+    [InlineData(0, 1, false)]
+    public void Taking_the_stick_out_with_every_lantern_clean_readies_albert_for_dusk_on_the_first_day(int dirty, int stage, bool ready)
     {
         using var f = new LevelManagerFixture(layouts: 3);
+        f.Manager.levelStageIndex = stage;
         var albert = Albert(f);
         var lantern = f.AddLantern(new Vector2(2f, 0f));
         var script = lantern.Object.AddComponent<ScrLevel1Lantern>();

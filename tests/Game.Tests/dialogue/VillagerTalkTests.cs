@@ -38,15 +38,6 @@ public sealed class VillagerTalkTests
         return (box, albert.GetComponent<NPCAnimation>()!);
     }
 
-    private static void SkipCutscene(GameHarness g, Saltlight.Game.Cutscenes.AnimationCommands rig)
-    {
-        if (rig.Playing.Length > 0)
-        {
-            rig.SkipToEnd();
-        }
-        g.Host.Frames(30);
-    }
-
     [Fact]
     public void Albert_turns_to_the_character_speaks_his_lines_and_gives_control_back()
     {

@@ -36,8 +36,8 @@ public sealed class AutoplayTests
         var layouts = 0;
         host.Until(() => (layouts = LevelManager.manager?.levelLayouts.Length ?? 0) > 0, 60, "the stage layouts");
 
-        // Ten minutes of game time at most (the bot needs about two).
-        for (var i = 0; i < 30 * 60 * 10 && !bot.Finished; i++)
+        // Half an hour of game time at most: with the ghosts about, the bot needs ten to twenty minutes.
+        for (var i = 0; i < 30 * 60 * 30 && !bot.Finished; i++)
         {
             host.Frame();
         }

@@ -359,7 +359,9 @@ public class Ghost : Component
             Log.Info("successful");
             wanderAttempts = 0;
             RefillWanderNodes();
-            ghostPath = new GhostPath(waypoints, Transform.Position2D, turnDist, stoppingDst);
+            // Refilled, not replaced: the follower that held it is restarted just below.
+            ghostPath ??= new GhostPath();
+            ghostPath.Set(waypoints, Transform.Position2D, turnDist, stoppingDst);
             if (checkPlayerBlocked)
             {
                 playerBlocked = false;

@@ -52,15 +52,16 @@ public sealed class DesktopHost : IDisposable
     {
         runtime = new Runtime(new RuntimeOptions
         {
+            App = GameIdentity.App,
             DataFolder = options.DataFolder,
             LogToFile = true,
             Seed = options.Seed ?? Environment.TickCount,
         });
         var log = runtime.Log;
-        log.Info($"{AppInfo.Title} {AppInfo.Version}");
+        log.Info($"{runtime.App.Title} {AppInfo.Version}");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow);
-        Raylib.InitWindow(options.Width, options.Height, AppInfo.Title);
+        Raylib.InitWindow(options.Width, options.Height, runtime.App.Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Saltlight could not open its window (no usable OpenGL display).");
@@ -83,9 +84,16 @@ public sealed class DesktopHost : IDisposable
         textures = new TextureCache(runtime.Folders.AssetsFolder, log);
         shaders = new ShaderCache(log);
         world = new WorldRenderer(textures, shaders, stats, log);
+        shaders.ResolveTexture = world.Resolve;
         ui = new UIRenderer(textures, stats, log, name => content.Library.Sprite(name));
         Sandbox.Add(runtime, options.Stress);
+        var settings = PlayerSettings.For(runtime);
+        settings.FullscreenHandler = SetFullscreen;
         StartGame(content);
+        if (options.Dev)
+        {
+            Saltlight.Game.Devtools.DevTools.Enable(runtime);
+        }
 
         var frame = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -101,6 +109,17 @@ public sealed class DesktopHost : IDisposable
             var feed = runtime.Service<InputState>().Feed;
             inputPump.Pump(feed, h);
             ScriptedPresses(feed, frame, h);
+            foreach (var (key, at, hold) in options.Keys)
+            {
+                if (frame == at)
+                {
+                    feed.Key(key, true);
+                }
+                else if (frame == at + hold)
+                {
+                    feed.Key(key, false);
+                }
+            }
             bot?.Frame();
             if (!pausedByFocus)
             {
@@ -136,6 +155,10 @@ public sealed class DesktopHost : IDisposable
                 {
                     SaveScreenshot(file, log);
                 }
+            }
+            while (Saltlight.Game.Devtools.ScreenshotRequests.For(runtime).TryTake(out var asked, out var scale))
+            {
+                SaveScreenshot(asked, log, scale);
             }
             frameMs = (float)(clock.Elapsed.TotalMilliseconds - started);
             Raylib.EndDrawing();
@@ -230,11 +253,21 @@ public sealed class DesktopHost : IDisposable
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
         {
-            Raylib.ToggleBorderlessWindowed();
+            // Through the setting, so the settings window shows it and the next start keeps it.
+            var settings = PlayerSettings.For(runtime!);
+            settings.Fullscreen = !settings.Fullscreen;
         }
         if (Raylib.IsKeyPressed(KeyboardKey.F3))
         {
             overlay = !overlay;
+        }
+    }
+
+    private static void SetFullscreen(bool on)
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) != on)
+        {
+            Raylib.ToggleBorderlessWindowed();
         }
     }
 
@@ -311,13 +344,17 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    private static void SaveScreenshot(string path, Log log)
+    private static void SaveScreenshot(string path, Log log, int scale = 1)
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         // Whatever is still batched (the world picture, when no interface is drawn after it) goes to the screen first.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
+        if (scale > 1)
+        {
+            Raylib.ImageResize(ref image, image.Width * scale, image.Height * scale);
+        }
         if (!Raylib.ExportImage(image, full))
         {
             log.Error($"Screenshot could not be written to {full}");

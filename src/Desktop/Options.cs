@@ -11,6 +11,10 @@ public sealed class Options
     public string? Screenshot { get; private set; }
     public int Frames { get; private set; } = -1;
     public bool Autoplay { get; private set; }
+    /// <summary>A development run: cheat keys, frame rate, log viewer, screenshot keys.</summary>
+    public bool Dev { get; private set; }
+    /// <summary>Scripted key presses: the key, the frame it goes down, how many frames it is held.</summary>
+    public List<(Saltlight.Engine.Input.Key key, int frame, int hold)> Keys { get; } = new();
     /// <summary>Autoplay without a window, as fast as the machine allows.</summary>
     public bool Headless { get; private set; }
     public int? Seed { get; private set; }
@@ -35,7 +39,7 @@ public sealed class Options
     /// A run driven by frame numbers (screenshots, scripted presses): it steps a fixed 1/60 s a
     /// frame, so a press at frame F lands at the same game time however fast the window draws.
     /// </summary>
-    public bool Scripted => Screenshot != null || Shots.Count > 0 || Taps.Count > 0;
+    public bool Scripted => Screenshot != null || Shots.Count > 0 || Taps.Count > 0 || Keys.Count > 0;
 
     public const string Usage = """
         Saltlight — a touch-driven adventure of lanterns, salt and ghosts.
@@ -48,11 +52,16 @@ public sealed class Options
           --frames N           run N frames, then exit (default with --screenshot: 120)
           --size WxH           window size (default 1280x720)
           --sandbox            show the engine sandbox scene instead of the game
-          --scene NAME         show the scene content/scenes/NAME.json (e.g. Sandbox)
+          --scene NAME         show the scene content/scenes/NAME.json (e.g. Sandbox); the later chapters'
+                               mechanics can be played in SandboxLanterns (evil, home and shadow lanterns,
+                               a dream ghost), SandboxTrees (judging tree, blocker, creeping wall, woods
+                               lantern, grandfather tree) and SandboxTentacles (a ghost dragging its vines)
           --stress N           the sandbox with N more sprites; prints frame time and draw calls at exit
           --tap X,Y,F[,H]      press the mouse at window pixel X,Y (from the top-left) at frame F for H frames
           --shot FILE,F        also save a screenshot at frame F (may be given several times)
           --autoplay           let the bot play the level (with --level)
+          --dev                developer tools: cheat keys, frame rate, log viewer (Log button), P screenshot
+          --key K,F[,H]        press key K (Escape, Enter, D, …) at frame F for H frames
           --headless           with --autoplay: no window; prints each errand and stage as it happens and a summary;
                                exits 0 when the level is done, 1 at the time limit, 2 when an error was logged
           --seed S             seed of the game's random numbers (an autoplay run is the same for the same seed)
@@ -63,10 +72,49 @@ public sealed class Options
         With --screenshot, --shot or --tap every frame is 1/60 s of game time (frame 60 is 1 s in).
           --grid               draw the navigation grid over the level (as holding N does)
 
-        Keys: F11 or Alt+Enter fullscreen, F3 debug overlay, hold N for the navigation grid, Esc pause.
+        Keys: F11 or Alt+Enter fullscreen, F3 debug overlay, hold N for the navigation grid, Esc pause and back.
         Without a display run under a virtual screen:
           xvfb-run -a -s "-screen 0 1280x720x24" ./run.sh
+
+        Environment: SALTLIGHT_DATA is the data folder when --data is not given;
+        SALTLIGHT_CONTENT is the content folder (default: "content" beside the game).
+
+        Exit codes:
+          0  the game was closed, or the bot finished the level
+          1  the bot did not finish the level within its frame limit
+          2  a bad command line: an unknown option, a value out of range (the message names
+             the valid range), --stage without --level or past the level's last stage;
+             with --headless also: an error was logged during the run
+          3  no usable display: DISPLAY is unset, nothing listens there, or it refused the connection
+          4  the content folder is missing or holds no game
+          5  the game stopped on an unexpected fault (the message says where the log is)
+        A data folder that cannot be written (read-only, full, a file in its place) does not stop
+        the game: it says so on the console, in the log and on screen, and plays without saving.
         """;
+
+    /// <summary>Exit codes of the executable, as the help text lists them.</summary>
+    public static class Exit
+    {
+        public const int Done = 0;
+        public const int FrameLimit = 1;
+        public const int BadCommandLine = 2;
+        public const int NoDisplay = 3;
+        public const int NoContent = 4;
+        public const int Fault = 5;
+    }
+
+    /// <summary>Checks across options, in order; the first that fails is the error.</summary>
+    private static readonly (Func<Options, bool> fails, Func<Options, string> message)[] Rules =
+    [
+        (o => o.Level is < 1 or > 12, o => $"--level must be 1 to 12, not {o.Level}"),
+        (o => o.Stage.HasValue && o.Level is null, _ => "--stage needs --level: a stage is counted within its level"),
+        (o => o.Stage is < 0, o => $"--stage must be 0 or more, not {o.Stage}"),
+        (o => o.framesGiven && o.Frames < 1, o => $"--frames must be 1 or more, not {o.Frames}"),
+        (o => o.Stress < 0, o => $"--stress must be 0 or more, not {o.Stress}"),
+        (o => o.Autoplay && (o.Sandbox || o.Scene != null), _ => "--autoplay plays a level; it cannot be combined with --sandbox, --stress or --scene"),
+    ];
+
+    private bool framesGiven;
 
     public static Options Parse(string[] args)
     {
@@ -97,8 +145,24 @@ public sealed class Options
                 case "--stage": o.Stage = NextInt(); break;
                 case "--data": o.DataFolder = Next(); break;
                 case "--screenshot": o.Screenshot = Next(); break;
-                case "--frames": o.Frames = NextInt(); break;
+                case "--frames": o.Frames = NextInt(); o.framesGiven = true; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--dev": o.Dev = true; break;
+                case "--key":
+                    {
+                        var parts = Next().Split(',');
+                        if (parts.Length is 2 or 3 && Enum.TryParse<Saltlight.Engine.Input.Key>(parts[0], true, out var key) && key != Saltlight.Engine.Input.Key.None
+                            && int.TryParse(parts[1], CultureInfo.InvariantCulture, out var kf))
+                        {
+                            var hold = parts.Length == 3 && int.TryParse(parts[2], CultureInfo.InvariantCulture, out var kh) ? kh : 4;
+                            o.Keys.Add((key, kf, Math.Max(1, hold)));
+                        }
+                        else
+                        {
+                            o.Error ??= "--key needs KEY,FRAME[,HOLD] (a key name such as Escape, Enter, D)";
+                        }
+                        break;
+                    }
                 case "--headless": o.Headless = true; break;
                 case "--seed": o.Seed = NextInt(); break;
                 case "--fps": o.Fps = NextInt(); break;
@@ -160,9 +224,12 @@ public sealed class Options
                 default: o.Error ??= $"unknown option {args[i]}"; break;
             }
         }
-        if (o.Level is < 1 or > 12)
+        foreach (var (fails, message) in Rules)
         {
-            o.Error ??= "--level must be 1 to 12";
+            if (o.Error is null && fails(o))
+            {
+                o.Error = message(o);
+            }
         }
         if (o.Headless && !o.Autoplay)
         {

@@ -14,7 +14,12 @@ namespace Saltlight.Desktop.Drawing;
 internal sealed class WorldRenderer(TextureCache textures, ShaderCache shaders, DrawStats stats, Log log) : IDisposable
 {
     private readonly QuadBatch batch = new(stats);
-    private RenderTexture2D world, light, effectA, effectB;
+    /// <summary>How much of a light's colour is added over what it lights, besides lighting it.</summary>
+    private const float LightWarmth = 0.22f;
+
+    private RenderTexture2D world, light, effectA, effectB, history;
+    private bool historyValid;
+    private readonly Dictionary<Saltlight.Engine.Rendering.RenderTexture, RenderTexture2D> offscreen = new();
     private int width, height;
     private Vector2 center;
     private Vector2 windowOffset;
@@ -32,6 +37,7 @@ internal sealed class WorldRenderer(TextureCache textures, ShaderCache shaders, 
         var h = Math.Max(1, (int)MathF.Round(vp.height * screenH));
         var yTop = screenH - (int)MathF.Round((vp.y + vp.height) * screenH);
         Ensure(w, h);
+        DrawOffscreen(list.Offscreen);
         windowOffset = new Vector2(x, yTop);
         center = list.center;
         halfH = list.orthographicSize;
@@ -52,6 +58,7 @@ internal sealed class WorldRenderer(TextureCache textures, ShaderCache shaders, 
         }
         var final = world;
         var effects = list.ImageEffects;
+        var trails = false;
         for (var i = 0; i < effects.Count; i++)
         {
             var shader = shaders.Get(effects[i].shader);
@@ -60,18 +67,79 @@ internal sealed class WorldRenderer(TextureCache textures, ShaderCache shaders, 
                 continue;
             }
             var target = final.Id == effectA.Id ? effectB : effectA;
+            var afterimage = effects[i].shader == "Afterimage";
             Raylib.BeginTextureMode(target);
             Raylib.BeginShaderMode(s);
             shaders.Apply(s, effects[i]);
+            if (afterimage)
+            {
+                // The last frame's output; on the first frame of the trail the picture itself.
+                var prev = Raylib.GetShaderLocation(s, "_PrevTex");
+                Raylib.SetShaderValueTexture(s, prev, historyValid ? history.Texture : final.Texture);
+            }
             Raylib.DrawTextureRec(final.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
             Raylib.EndShaderMode();
             Raylib.EndTextureMode();
             stats.DrawCalls++;
             final = target;
+            if (afterimage)
+            {
+                trails = true;
+                Raylib.BeginTextureMode(history);
+                Raylib.DrawTextureRec(final.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
+                Raylib.EndTextureMode();
+                stats.DrawCalls++;
+            }
         }
+        historyValid = trails;
         Raylib.DrawTextureRec(final.Texture, new Rectangle(0, 0, w, -h), new Vector2(x, yTop), Raylib_cs.Color.White);
         stats.DrawCalls++;
     }
+
+    /// <summary>
+    /// The cameras that draw into textures (a cross-fade's second view), each into its own picture of the
+    /// texture's size, before the main view so that its materials can read them.
+    /// </summary>
+    private void DrawOffscreen(IReadOnlyList<DrawList> lists)
+    {
+        if (lists.Count == 0)
+        {
+            return;
+        }
+        var (mainW, mainH, mainCenter, mainHalfW, mainHalfH, mainCos, mainSin) = (width, height, center, halfW, halfH, cos, sin);
+        foreach (var list in lists)
+        {
+            if (list.target is not { width: > 0, height: > 0 } texture || list.camera is null)
+            {
+                continue;
+            }
+            if (!offscreen.TryGetValue(texture, out var rt))
+            {
+                rt = Raylib.LoadRenderTexture(texture.width, texture.height);
+                Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+                offscreen[texture] = rt;
+            }
+            width = texture.width;
+            height = texture.height;
+            center = list.center;
+            halfH = list.orthographicSize;
+            halfW = halfH * width / height;
+            var rad = -list.angle * MathUtil.Deg2Rad;
+            cos = MathF.Cos(rad);
+            sin = MathF.Sin(rad);
+            Raylib.BeginTextureMode(rt);
+            Raylib.ClearBackground(QuadBatch.ToRaylib(list.backgroundColor with { a = 1f }));
+            DrawItems(list);
+            batch.Flush();
+            Raylib.EndTextureMode();
+            stats.DrawCalls++;
+        }
+        (width, height, center, halfW, halfH, cos, sin) = (mainW, mainH, mainCenter, mainHalfW, mainHalfH, mainCos, mainSin);
+    }
+
+    /// <summary>A material's texture: a camera's off-screen picture, or an atlas by name.</summary>
+    public Texture2D? Resolve(Saltlight.Engine.Rendering.Texture texture) =>
+        texture is Saltlight.Engine.Rendering.RenderTexture rt && offscreen.TryGetValue(rt, out var picture) ? picture.Texture : textures.Get(texture.name);
 
     /// <summary>Where a world point of the last drawn frame shows in the window (pixels, top-left origin).</summary>
     public Vector2 ToWindow(Vector2 world) => ToTarget(world) + windowOffset;
@@ -249,26 +317,7 @@ internal sealed class WorldRenderer(TextureCache textures, ShaderCache shaders, 
         Raylib.BeginTextureMode(light);
         Raylib.ClearBackground(QuadBatch.ToRaylib(ambient with { a = 1f }));
         Raylib.BeginBlendMode(BlendMode.Additive);
-        if (shaders.Get("SoftLight") is { } soft)
-        {
-            Raylib.BeginShaderMode(soft);
-        }
-        var tex = textures.White;
-        foreach (var l in list.Lights)
-        {
-            stats.Lights++;
-            var r = l.radius;
-            var c = l.color * l.intensity;
-            c.a = Math.Clamp(l.intensity, 0f, 1f);
-            batch.Quad(tex, ToTarget(l.position + new Vector2(-r, r)), ToTarget(l.position + new Vector2(-r, -r)),
-                ToTarget(l.position + new Vector2(r, -r)), ToTarget(l.position + new Vector2(r, r)),
-                Vector2.Zero, Vector2.One, QuadBatch.ToRaylib(c));
-        }
-        batch.Flush();
-        if (shaders.Get("SoftLight") is not null)
-        {
-            Raylib.EndShaderMode();
-        }
+        SoftLights(list, radiusScale: 1f, warmth: 1f, falloffAlpha: true);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
 
@@ -276,8 +325,43 @@ internal sealed class WorldRenderer(TextureCache textures, ShaderCache shaders, 
         Raylib.BeginBlendMode(BlendMode.Multiplied);
         Raylib.DrawTextureRec(light.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
         Raylib.EndBlendMode();
+        // A little of each light's own colour on top: lit grass under a lantern reads warm amber,
+        // where multiplying alone would leave it the grass's green turned olive.
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        SoftLights(list, radiusScale: 0.8f, warmth: LightWarmth, falloffAlpha: false);
+        Raylib.EndBlendMode();
         Raylib.EndTextureMode();
-        stats.DrawCalls += 2;
+        stats.DrawCalls += 3;
+    }
+
+    /// <summary>Every light as a soft round quad, its colour scaled by the light's intensity and <paramref name="warmth"/>.</summary>
+    private void SoftLights(DrawList list, float radiusScale, float warmth, bool falloffAlpha)
+    {
+        var soft = shaders.Get("SoftLight");
+        if (soft is not null)
+        {
+            Raylib.BeginShaderMode(soft.Value);
+        }
+        var tex = textures.White;
+        foreach (var l in list.Lights)
+        {
+            if (falloffAlpha)
+            {
+                stats.Lights++;
+            }
+            var r = l.radius * radiusScale;
+            var c = l.color * (l.intensity * warmth);
+            // In the light map the alpha is the light's strength; over the picture the soft falloff already weighs it.
+            c.a = falloffAlpha ? Math.Clamp(l.intensity, 0f, 1f) : 1f;
+            batch.Quad(tex, ToTarget(l.position + new Vector2(-r, r)), ToTarget(l.position + new Vector2(-r, -r)),
+                ToTarget(l.position + new Vector2(r, -r)), ToTarget(l.position + new Vector2(r, r)),
+                Vector2.Zero, Vector2.One, QuadBatch.ToRaylib(c));
+        }
+        batch.Flush();
+        if (soft is not null)
+        {
+            Raylib.EndShaderMode();
+        }
     }
 
     private void Ensure(int w, int h)
@@ -293,7 +377,9 @@ internal sealed class WorldRenderer(TextureCache textures, ShaderCache shaders, 
         light = Raylib.LoadRenderTexture(w, h);
         effectA = Raylib.LoadRenderTexture(w, h);
         effectB = Raylib.LoadRenderTexture(w, h);
-        foreach (var rt in new[] { world, light, effectA, effectB })
+        history = Raylib.LoadRenderTexture(w, h);
+        historyValid = false;
+        foreach (var rt in new[] { world, light, effectA, effectB, history })
         {
             Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
         }
@@ -313,8 +399,17 @@ internal sealed class WorldRenderer(TextureCache textures, ShaderCache shaders, 
         Raylib.UnloadRenderTexture(light);
         Raylib.UnloadRenderTexture(effectA);
         Raylib.UnloadRenderTexture(effectB);
+        Raylib.UnloadRenderTexture(history);
         width = height = 0;
     }
 
-    public void Dispose() => Release();
+    public void Dispose()
+    {
+        Release();
+        foreach (var rt in offscreen.Values)
+        {
+            Raylib.UnloadRenderTexture(rt);
+        }
+        offscreen.Clear();
+    }
 }

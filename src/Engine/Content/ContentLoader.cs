@@ -274,8 +274,8 @@ public sealed class ContentLoader : ISceneSource
         var scope = new Scope(null);
         var obj = BuildObject(rootNode, holder, scope);
         ReScope(scope, obj);
-        obj.Transform.SetParent(parent?.Transform, false);
-        runtime.Scenes.DestroyNow(holder);
+        // The instance's fields, overrides and extra components go onto the copy while it is still
+        // inactive under the holder, so that no component of it has woken before it is complete.
         if (instance != null)
         {
             var objectScope = outerScope ?? new Scope(null);
@@ -291,6 +291,25 @@ public sealed class ContentLoader : ISceneSource
                     Expect(comps, target.Path, NodeKind.Object);
                     foreach (var (typeName, fields) in comps.Members)
                     {
+                        // "-Type": null takes the template's component of that type off the copy (a kind of
+                        // lantern or ghost built on the same parts puts its own in with "+Type").
+                        if (typeName.StartsWith('-'))
+                        {
+                            var removed = Types.Find(typeName[1..], out var removeProblem) ?? throw fields.Fail(target.Path, removeProblem!);
+                            var own = target.GetComponent(removed) ?? throw fields.Fail(target.Path, $"{typeName[1..]} is not on this object of template {name}");
+                            target.RemoveComponent(own);
+                            continue;
+                        }
+                        // "+Type" adds a component to that part of the copy (a level script beside a lantern's own).
+                        if (typeName.StartsWith('+'))
+                        {
+                            var added = Types.Find(typeName[1..], out var addProblem) ?? throw fields.Fail(target.Path, addProblem!);
+                            Expect(fields, target.Path, NodeKind.Object);
+                            var addedComponent = (Component)Activator.CreateInstance(added)!;
+                            SetFields(addedComponent, fields, target, objectScope, skipType: false);
+                            target.AddComponent(addedComponent);
+                            continue;
+                        }
                         var type = Types.Find(typeName, out var problem) ?? throw fields.Fail(target.Path, problem!);
                         var component = target.GetComponent(type) ?? throw fields.Fail(target.Path, $"{typeName} is not on this object of template {name}");
                         SetFields(component, fields, target, objectScope, skipType: false);
@@ -306,6 +325,8 @@ public sealed class ContentLoader : ISceneSource
                 }
             }
         }
+        obj.Transform.SetParent(parent?.Transform, false);
+        runtime.Scenes.DestroyNow(holder);
         return obj;
     }
 
@@ -513,7 +534,13 @@ public sealed class ContentLoader : ISceneSource
         else if (Assets.Handles(type))
         {
             var name = node.AsString(path);
-            set(Assets.Resolve(type, name) ?? throw node.Fail(path, $"{what}: unknown {type.Name} asset {name}"));
+            var asset = Assets.Resolve(type, name);
+            if (asset is null && Assets.Placeholder(type, name) is { } standIn)
+            {
+                runtime.Log.Error(node.Fail(path, $"{what}: unknown {type.Name} asset {name}; a stand-in is used").Message);
+                asset = standIn;
+            }
+            set(asset ?? throw node.Fail(path, $"{what}: unknown {type.Name} asset {name}"));
         }
         else if (type.IsArray)
         {

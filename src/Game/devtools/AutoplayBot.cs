@@ -44,9 +44,7 @@ public sealed partial class AutoplayBot
     private float dayLength;
     private TimeOfDay seenTime;
     private int seenStage = -1;
-    private float circleAngle;
     private bool circling;
-    private int stuckChecks;
     private Vector2 stuckFrom;
     private float stuckSince;
     private bool[]? clear;
@@ -407,7 +405,6 @@ public sealed partial class AutoplayBot
                 return;
             }
             circling = true;
-            circleAngle = MathF.Atan2(offset.Y, offset.X);
             lastTap = here;
         }
         if (Vector2.Distance(here, lastTap) > 1.0f && Now - errandStart < ErrandPatience)
@@ -424,7 +421,6 @@ public sealed partial class AutoplayBot
                 var p = centre + r * new Vector2(MathF.Cos(a + ahead), MathF.Sin(a + ahead));
                 if (r > 0.6f && Walkable(p, strict: false) && TapGround(p))
                 {
-                    circleAngle = a + ahead;
                     return;
                 }
             }
@@ -485,7 +481,6 @@ public sealed partial class AutoplayBot
             {
                 return;
             }
-            stuckChecks++;
         }
         stuckFrom = here;
         stuckSince = Now;

@@ -4,6 +4,7 @@ using Saltlight.Engine.Physics2D;
 using Saltlight.Engine.Rendering;
 using Saltlight.Engine.Scenes;
 using Saltlight.Engine.Timing;
+using Saltlight.Game.Ghosts.Tentacles;
 using Saltlight.Game.Level;
 using Saltlight.Game.Player;
 using Saltlight.Game.Player.Navigation;
@@ -80,6 +81,7 @@ public class Ghost : Component
     public Vector2 targetDirection;
     public float speedPercent;
     public SceneObject[] tentacles = [];
+    public TentacleGhost?[] tentacleGhosts = [];
     public int tentacleIndex;
     public bool updating;
     public int wanderAttempts;
@@ -149,11 +151,14 @@ public class Ghost : Component
             return;
         }
         tentacles = new SceneObject[maxTentacles];
+        tentacleGhosts = new TentacleGhost?[maxTentacles];
         var here = Transform.Position;
         for (var i = 0; i < maxTentacles; i++)
         {
             var offset = new Vector3(Runtime.Random.Range(-0.5f, 0.5f), Runtime.Random.Range(-0.5f, 0.5f), 0f);
             tentacles[i] = Runtime.Scenes.Instantiate(tentacle, null, here + offset);
+            tentacleGhosts[i] = tentacles[i].GetComponent<TentacleGhost>();
+            tentacleGhosts[i]?.Init(this);
         }
     }
 
@@ -196,69 +201,43 @@ public class Ghost : Component
 
     // ---- state and target ----
 
-    /// <summary>Decides the state from the player's distance, light and line of sight.</summary>
+    /// <summary>Decides the state from the player's distance, light and line of sight (the rules: <see cref="GhostChoice"/>).</summary>
     protected virtual void GetState()
     {
         var d = player is null ? float.PositiveInfinity : Vector2.Distance(Transform.Position2D, PlayerPos);
         var playerLit = PlayerNode()?.light ?? false;
-        if (!playerLit && d < spotDistance && LineClear())
+        var lineClear = GhostChoice.LooksForPlayer(d, playerLit, spotDistance) && LineClear();
+        var lastSeenLit = playerBlocked && lastPlayerNode != null && LastPlayerNodeLit();
+        var choice = GhostChoice.ChooseState(pathState, d, playerLit, lineClear, playerBlocked,
+            lastPlayerNode != null, lastSeenLit, spotDistance, searchDistance);
+        if (choice.PickAtFirst)
         {
-            pathState = PathState.Spotted;
-            if (LevelManager.manager is { } lm)
-            {
-                lm.playerInDanger = true;
-            }
+            SetTargetWanderNode();
         }
-        else if (!playerLit && d < searchDistance && !playerBlocked)
+        pathState = choice.First;
+        if (choice.Spotted)
         {
-            pathState = PathState.Following;
+            LevelManager.manager?.PlayerSpotted();
         }
-        else if (lastPlayerNode != null && (playerLit || d >= searchDistance))
+        if (choice.PickAtFinal)
         {
-            pathState = PathState.Searching;
+            SetTargetWanderNode();
         }
-        else
-        {
-            if (pathState != PathState.Wandering)
-            {
-                SetTargetWanderNode();
-            }
-            pathState = PathState.Wandering;
-        }
-
-        if (playerBlocked)
-        {
-            if (lastPlayerNode is null || LastPlayerNodeLit())
-            {
-                if (pathState != PathState.Wandering)
-                {
-                    SetTargetWanderNode();
-                }
-                pathState = PathState.Wandering;
-            }
-            else
-            {
-                pathState = PathState.Searching;
-            }
-        }
+        pathState = choice.Final;
     }
 
     /// <summary>Where the next path request goes, by state.</summary>
     protected void GetTarget()
     {
-        switch (pathState)
+        switch (GhostChoice.TargetOf(pathState, lastPlayerNode != null))
         {
-            case PathState.Searching:
-                if (lastPlayerNode != null)
-                {
-                    target = lastPlayerNode.worldPos;
-                }
+            case GhostTargetKind.LastSeenCell:
+                target = lastPlayerNode!.worldPos;
                 break;
-            case PathState.Following:
-            case PathState.Spotted:
+            case GhostTargetKind.Player:
                 target = PlayerPos;
                 break;
-            default:
+            case GhostTargetKind.WanderNode:
                 target = targetWanderNode;
                 break;
         }
@@ -300,7 +279,7 @@ public class Ghost : Component
         }
         GetState();
         GetTarget();
-        Log.Info(StateName(pathState));
+        Log.Debug(StateName(pathState));
 
         var playerNode = PlayerNode();
         if (pathState is PathState.Spotted or PathState.Following && playerNode is { light: false })
@@ -347,86 +326,53 @@ public class Ghost : Component
 
     // ---- path results ----
 
-    /// <summary>The normal path callback.</summary>
-    public void OnPathFoundSmooth(Vector2[] waypoints, bool success)
+    /// <summary>The normal path callback: follows the new path, and on a failure asks again as the state says.</summary>
+    public void OnPathFoundSmooth(Vector2[] waypoints, bool success) => OnPathResult(waypoints, success, freshPath: true);
+
+    /// <summary>The older callback (kept for variants): follows the existing path again, never asks anew.</summary>
+    public void OnPathFound(Vector2[] waypoints, bool success) => OnPathResult(waypoints, success, freshPath: false);
+
+    /// <summary>
+    /// A path answer. A fresh path replaces the one followed and a failure asks again at once (and,
+    /// after every wander node failed too often, flies the ghost away); the older way follows the
+    /// path it has and waits for the next cycle.
+    /// </summary>
+    private void OnPathResult(Vector2[] waypoints, bool success, bool freshPath)
     {
         if (Gone)
         {
             return;
         }
-        if (success && waypoints.Length > 0)
+        if (success && (!freshPath || waypoints.Length > 0))
         {
-            Log.Info("successful");
-            wanderAttempts = 0;
+            if (freshPath)
+            {
+                Log.Debug("successful");
+                wanderAttempts = 0;
+            }
             RefillWanderNodes();
-            // Refilled, not replaced: the follower that held it is restarted just below.
-            ghostPath ??= new GhostPath();
-            ghostPath.Set(waypoints, Transform.Position2D, turnDist, stoppingDst);
-            if (checkPlayerBlocked)
+            if (freshPath)
+            {
+                // Refilled, not replaced: the follower that held it is restarted just below.
+                ghostPath ??= new GhostPath();
+                ghostPath.Set(waypoints, Transform.Position2D, turnDist, stoppingDst);
+            }
+            if (checkPlayerBlocked || !freshPath)
             {
                 playerBlocked = false;
             }
-            StopFollower();
-            StartRoutine(nameof(FollowPath));
-            return;
-        }
-
-        Log.Info("unsuccessful");
-        switch (pathState)
-        {
-            case PathState.Following:
-                checkPlayerBlocked = true;
-                break;
-            case PathState.Searching:
-                lastPlayerNode = null;
-                SetTargetWanderNode();
-                pathState = PathState.Wandering;
-                StopFollower();
-                Request(target);
-                break;
-            case PathState.Wandering:
-                availableWanderNodes.Remove(target);
-                if (availableWanderNodes.Count == 0)
-                {
-                    wanderAttempts++;
-                    RefillWanderNodes();
-                    if (wanderAttempts > 5)
-                    {
-                        Log.Info($"Attempted {wanderAttempts} times. Teleporting to farthest node");
-                        wanderAttempts = 0;
-                        StartRoutine(TeleportToNode(FarthestNodeFromPlayer()));
-                    }
-                }
-                SetTargetWanderNode();
-                Log.Info($"removed node{availableWanderNodes.Count}");
-                if (!playerBlocked)
-                {
-                    StopFollower();
-                    Request(target);
-                }
-                break;
-        }
-        AfterFailure(requireAlive: true);
-    }
-
-    /// <summary>The older callback (kept for variants): follows the existing path again, never asks anew.</summary>
-    public void OnPathFound(Vector2[] waypoints, bool success)
-    {
-        if (Gone)
-        {
-            return;
-        }
-        if (success)
-        {
-            RefillWanderNodes();
-            playerBlocked = false;
-            if (ghostPath != null)
+            if (freshPath || ghostPath != null)
             {
                 StopFollower();
                 StartRoutine(nameof(FollowPath));
             }
             return;
         }
+
+        if (freshPath)
+        {
+            Log.Debug("unsuccessful");
+        }
         switch (pathState)
         {
             case PathState.Following:
@@ -436,25 +382,45 @@ public class Ghost : Component
                 lastPlayerNode = null;
                 SetTargetWanderNode();
                 pathState = PathState.Wandering;
+                if (freshPath)
+                {
+                    StopFollower();
+                    Request(target);
+                }
                 break;
             case PathState.Wandering:
                 availableWanderNodes.Remove(target);
                 if (availableWanderNodes.Count == 0)
                 {
+                    if (freshPath)
+                    {
+                        wanderAttempts++;
+                    }
                     RefillWanderNodes();
+                    if (freshPath && GhostChoice.StuckWandering(wanderAttempts))
+                    {
+                        Log.Debug($"Attempted {wanderAttempts} times. Teleporting to farthest node");
+                        wanderAttempts = 0;
+                        StartRoutine(TeleportToNode(FarthestNodeFromPlayer()));
+                    }
                 }
                 SetTargetWanderNode();
-                Log.Info($"removed node{availableWanderNodes.Count}");
+                Log.Debug($"removed node{availableWanderNodes.Count}");
+                if (freshPath && !playerBlocked)
+                {
+                    StopFollower();
+                    Request(target);
+                }
                 break;
         }
-        AfterFailure(requireAlive: false);
+        AfterFailure(requireAlive: freshPath);
     }
 
     private void AfterFailure(bool requireAlive)
     {
         if (checkPlayerBlocked && PlayerNode() is { light: false })
         {
-            Log.Info("in light and not");
+            Log.Debug("in light and not");
             checkPlayerBlocked = false;
             playerBlocked = true;
             GetState();
@@ -462,7 +428,7 @@ public class Ghost : Component
         }
         if (playerBlocked && (!requireAlive || !readyToDie))
         {
-            Log.Info("player blocked");
+            Log.Debug("player blocked");
             StopFollower();
             if (pathState != PathState.Spotted)
             {
@@ -543,7 +509,7 @@ public class Ghost : Component
                 Face(look.X);
                 var heading = Direction(pos, look);
                 targetDirection = Vector2.Lerp(previousDirection, heading, Math.Clamp(Time.deltaTime * turnSpeed, 0f, 1f));
-                Transform.Position2D = pos + targetDirection * Time.deltaTime * speed * speedPercent;
+                Transform.Position2D = pos + targetDirection * Time.deltaTime * speed * speedPercent * AssistFactor;
                 previousDirection = targetDirection;
                 if (NodeAt(look) is { light: true })
                 {
@@ -568,7 +534,7 @@ public class Ghost : Component
             pathState = PathState.Wandering;
             StopFollower();
             Request(target);
-            Log.Info("Stopped searching");
+            Log.Debug("Stopped searching");
         }
         else if (pathState == PathState.Wandering)
         {
@@ -586,7 +552,7 @@ public class Ghost : Component
         }
         var pos = Transform.Position2D;
         curNode = NodeAt(pos);
-        animSpeed = (pathState == PathState.Spotted ? spottedSpeed : speed) * speedPercent * 0.85f;
+        animSpeed = (pathState == PathState.Spotted ? spottedSpeed : speed) * speedPercent * 0.85f * AssistFactor;
 
         if (PlayerNode() is { light: true })
         {
@@ -621,7 +587,7 @@ public class Ghost : Component
         }
         else
         {
-            Log.Info("Stuck!");
+            Log.Debug("Stuck!");
             SetFlash(0.5f);
             lightTimer += Time.deltaTime;
             if (lightTimer > StunTime)
@@ -632,23 +598,30 @@ public class Ghost : Component
             }
         }
 
-        if (pathState == PathState.Spotted && player != null && (LevelManager.manager?.ghostsCanMove ?? true))
+        if (pathState == PathState.Spotted && player != null && (LevelManager.state?.GhostsCanMove ?? true))
         {
             var to = PlayerPos;
             Face(to.X);
             targetDirection = Direction(pos, to);
-            var step = spottedSpeed * Time.deltaTime;
+            var step = spottedSpeed * Time.deltaTime * AssistFactor;
             var d = Vector2.Distance(pos, to);
             Transform.Position2D = d <= step ? to : pos + targetDirection * step;
         }
         prevPos = Transform.Position2D;
     }
 
+    /// <summary>The player's chase assist: ghosts at 100, 85 or 70 % of their speed, read every frame so a change holds at once.</summary>
+    private float AssistFactor => Core.PlayerSettings.For(Runtime).GhostSpeedFactor;
+
     private void SetFlash(float amount)
     {
+        var reduced = Core.FlashLimit.Reduced(Runtime);
         foreach (var r in spriteRenderer)
         {
-            r.material?.SetFloat(FlashAmountProperty, amount);
+            if (r.material is { } m)
+            {
+                m.SetFloat(FlashAmountProperty, Core.FlashLimit.Next(m.GetFloat(FlashAmountProperty), amount, Time.deltaTime, reduced));
+            }
         }
     }
 
@@ -657,7 +630,7 @@ public class Ghost : Component
     /// <summary>Flies to <paramref name="point"/> with the collider off, then asks for a fresh path.</summary>
     public IEnumerator<Wait> TeleportToNode(Vector2 point)
     {
-        Log.Info("Teleported!");
+        Log.Debug("Teleported!");
         teleporting = true;
         if (ghostCollider != null)
         {
@@ -706,7 +679,7 @@ public class Ghost : Component
         for (var i = 0; i < wanderNodes.Count; i++)
         {
             var n = wanderNodes[i];
-            Log.Info(n.ToString());
+            Log.Debug(n.ToString());
             if (n == Vector2.Zero)
             {
                 continue;
@@ -718,7 +691,7 @@ public class Ghost : Component
                 best = i;
             }
         }
-        Log.Info($"Returned {wanderNodes[best]}");
+        Log.Debug($"Returned {wanderNodes[best]}");
         return wanderNodes[best];
     }
 
@@ -793,7 +766,7 @@ public class Ghost : Component
     /// <summary>Puts the next tentacle of the ring where the ghost is heading (called by the ghost's animation).</summary>
     public virtual void SpawnTentacle()
     {
-        if (!awake || tentacles.Length == 0 || !(LevelManager.manager?.ghostsCanMove ?? true))
+        if (!awake || tentacles.Length == 0 || !(LevelManager.state?.GhostsCanMove ?? true))
         {
             return;
         }
@@ -817,17 +790,17 @@ public class Ghost : Component
 
     private static string StateName(PathState s) => (uint)s < (uint)StateNames.Length ? StateNames[(int)s] : s.ToString();
 
-    private Vector2 PlayerPos => player?.Transform.Position2D ?? Transform.Position2D;
+    protected Vector2 PlayerPos => player?.Transform.Position2D ?? Transform.Position2D;
 
-    private void StopFollower() => StopRoutine(nameof(FollowPath));
+    protected void StopFollower() => StopRoutine(nameof(FollowPath));
 
-    private void Request(Vector2 to)
+    protected void Request(Vector2 to)
     {
         onPathFoundSmooth ??= OnPathFoundSmooth;
         PathRequestManager.RequestPath(Transform.Position2D, to, onPathFoundSmooth);
     }
 
-    private void RefillWanderNodes()
+    protected void RefillWanderNodes()
     {
         availableWanderNodes.Clear();
         availableWanderNodes.AddRange(wanderNodes);
@@ -856,7 +829,7 @@ public class Ghost : Component
 
     private static bool SameCell(Node? a, Node? b) => a != null && b != null && a.gridX == b.gridX && a.gridY == b.gridY;
 
-    private bool LineClear()
+    protected bool LineClear()
     {
         var physics = Runtime.GetService<PhysicsWorld>();
         return physics is null || player is null || !physics.Linecast(Transform.Position2D, PlayerPos, unwalkableMask).Hit;

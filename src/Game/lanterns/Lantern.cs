@@ -89,13 +89,13 @@ public partial class Lantern : Component
 
     private static LevelManager? Level => LevelManager.manager;
 
-    private bool WoodShown => wood is { ActiveSelf: true };
+    protected bool WoodShown => wood is { ActiveSelf: true };
 
     private bool FlameShown => flame is { ActiveSelf: true };
 
     private static bool IsFinalDay => Level?.isFinalDay ?? false;
 
-    private static bool IsNight => Level?.timeOfDay == TimeOfDay.Night;
+    protected static bool IsNight => Level?.timeOfDay == TimeOfDay.Night;
 
     /// <summary>The lantern component of a lantern object: on its region child (child 4), or anywhere below it.</summary>
     public static Lantern? Of(SceneObject lanternObject)
@@ -161,7 +161,7 @@ public partial class Lantern : Component
         {
             return;
         }
-        Log.Info((lantern?.Name ?? Name) + ": " + stagesToActive);
+        Log.Debug((lantern?.Name ?? Name) + ": " + stagesToActive);
         stagesToActive -= level.levelStageIndex;
     }
 
@@ -264,7 +264,7 @@ public partial class Lantern : Component
         ResetSelectable();
         if (byPlayer)
         {
-            level.salt -= 1;
+            level.UseSalt();
             level.CheckSaltBags();
         }
         sprinkleScratch.Clear();
@@ -396,8 +396,7 @@ public partial class Lantern : Component
         source?.PlayOneShot(stickRemoveSound);
         if (Level is { } level)
         {
-            level.dirtyLanterns -= 1;
-            level.CheckDirtyLanterns();
+            level.LanternCleaned();
         }
         takeScratch.Clear();
         (lantern ?? Object).GetComponentsInChildren(takeScratch, includeInactive: true);
@@ -421,7 +420,8 @@ public partial class Lantern : Component
         StartRoutine(RingsCollapse());
     }
 
-    private IEnumerator<Wait> RingsCollapse()
+    /// <summary>The rings shrink away one after another; then the flame shows and the light hooks fire.</summary>
+    protected IEnumerator<Wait> RingsCollapse()
     {
         foreach (var ring in rings)
         {
@@ -460,7 +460,7 @@ public partial class Lantern : Component
             return;
         }
         RecalculateLightArea(Transform.Position2D + region.offset, region.radius);
-        Log.Info("updateGrid");
+        Log.Debug("updateGrid");
     }
 
     public IEnumerator<Wait> UpdateGridDelayed(float time)
@@ -521,10 +521,7 @@ public partial class Lantern : Component
         {
             player.CanMove = false;
         }
-        if (level != null)
-        {
-            level.ghostsCanMove = false;
-        }
+        level?.SetGhostsCanMove(false);
         if (cam != null)
         {
             Tween.Value(5f, 6f, 2f, v => cam.orthographicSize = v, cam.Object);
@@ -551,10 +548,7 @@ public partial class Lantern : Component
         {
             player.CanMove = true;
         }
-        if (level != null)
-        {
-            level.ghostsCanMove = true;
-        }
+        level?.SetGhostsCanMove(true);
         SetCameraFollow(true);
     }
 }

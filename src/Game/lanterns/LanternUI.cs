@@ -107,7 +107,7 @@ public sealed class LanternUI : Component
     private void UpdateDay(LevelManager level)
     {
         cleanLanterns = level.isFinalDay ? 0 : level.CurrentLanternGoal - level.dirtyLanterns;
-        Log.Info("Clean lanterns: " + cleanLanterns);
+        Log.Debug("Clean lanterns: " + cleanLanterns);
         if (lanternCount < cleanLanterns)
         {
             if (cleanLanterns > lanterns.Length)
@@ -284,6 +284,7 @@ public sealed class LanternUI : Component
         seq = flash;
     }
 
+    /// <summary>A step of the HUD's chain that has nothing to do: the clean count already shows it.</summary>
     public void AllLanternsClean()
     {
     }

@@ -17,6 +17,9 @@ public sealed partial class LevelManager
     /// <summary>How many times the player was caught in this level (the autoplay bot's tally reads it).</summary>
     public int TimesCaught { get; private set; }
 
+    /// <summary>What a restart now returns to (see <see cref="RestartSnapshot"/>).</summary>
+    public RestartSnapshot Snapshot => new(lanternsSaved, savedLanterns, treesSaved, savePlayerBranch, ghostsSaved, savedGhosts.Length);
+
     /// <summary>The player was caught: the night starts over (from the snapshot, if one was taken).</summary>
     public void Lose()
     {
@@ -37,27 +40,38 @@ public sealed partial class LevelManager
             player.CanMove = false;
         }
         CheckNPCs();
+        ClearPlayerSpriteOffsets();
         if (fadePlane != null)
         {
             fadePlane.color = Color.Black;
             fadePlane.Enabled = true;
         }
+        Restarting = true;
         ResetObjects();
+        Restarting = false;
         RestartGhosts();
         RestartTrees();
         RefillSalt();
         dirtyLanterns = 0;
         lanternsLit = 0;
         RestartLanterns();
+        ResetPools();
         RestartVillagers();
         player?.CheckSaltBags();
+        if (player != null)
+        {
+            foreach (var offset in player.Object.GetComponentsInChildren<Presentation.SpriteOffset>(includeInactive: true))
+            {
+                offset.ResetOffset();
+            }
+        }
         player?.ReturnHome();
         ReturnCameraHome();
         yield return Wait.Seconds(0.5f);
 
-        if (savePlayerBranch && player != null)
+        if (Snapshot.BranchBack && player != null)
         {
-            Log.Info("reset branch");
+            Log.Debug("reset branch");
             player.branchesHeld = 1;
             ShowPlayerBranch(player);
         }
@@ -73,10 +87,10 @@ public sealed partial class LevelManager
     // rest are killed; without one every ghost is killed.
     private void RestartGhosts()
     {
-        if (ghostsSaved)
+        var snapshot = Snapshot;
+        if (snapshot.GhostsSaved)
         {
-            var keep = savedGhosts.Length;
-            var kept = new List<SceneObject>(keep);
+            var kept = new List<SceneObject>(snapshot.SavedGhostCount);
             for (var i = 0; i < activeGhosts.Count; i++)
             {
                 var obj = activeGhosts[i];
@@ -85,9 +99,9 @@ public sealed partial class LevelManager
                     continue;
                 }
                 var ghost = obj.GetComponent<Ghost>();
-                if (i < keep)
+                if (snapshot.GhostStays(i))
                 {
-                    Log.Info("saved ghost");
+                    Log.Debug("saved ghost");
                     ghost?.ResetPos();
                     kept.Add(obj);
                 }
@@ -125,7 +139,8 @@ public sealed partial class LevelManager
 
     private void RestartTrees()
     {
-        if (lanternsSaved)
+        var snapshot = Snapshot;
+        if (snapshot.LanternsSaved)
         {
             for (var i = 0; i < trees.Length; i++)
             {
@@ -133,7 +148,7 @@ public sealed partial class LevelManager
                 {
                     continue;
                 }
-                tree.picked = i < treesSaved.Length && treesSaved[i];
+                tree.picked = snapshot.TreePicked(i);
                 if (tree.Transform.ChildCount > 1)
                 {
                     tree.Transform.GetChild(1).Object.SetActive(!tree.picked);
@@ -158,6 +173,10 @@ public sealed partial class LevelManager
     {
         lanternsSaved = true;
         SaveLanternStates();
+        foreach (var lantern in lanternScripts)
+        {
+            (lantern as LanternEvil)?.SaveLayout();
+        }
         savePlayerBranch = RestartPlayer is { branchesHeld: > 0 };
         if (treesSaved.Length != trees.Length)
         {
@@ -196,39 +215,33 @@ public sealed partial class LevelManager
     /// </summary>
     private void RestartLanterns()
     {
+        var snapshot = Snapshot;
         for (var i = 0; i < lanterns.Length; i++)
         {
             if (LanternAt(i) is not { stagesToActive: < 1 } lantern)
             {
                 continue;
             }
-            if (lanternsSaved)
+            if (snapshot.LanternsSaved)
             {
-                lantern.IsLit = i < savedLanterns.Length && savedLanterns[i];
+                lantern.IsLit = snapshot.LanternLit(i);
                 lantern.ClearRings();
                 continue;
             }
             lantern.ExtinguishFlame();
             lantern.stagesToActive -= 1;
-            if (lantern.stagesToActive < 1)
+            if (RestartSnapshot.DirtyAfterRestart(lantern.stagesToActive))
             {
                 dirtyLanterns += 1;
             }
             lantern.CleanLantern();
-            Log.Info(lanterns[i].Name);
+            Log.Debug(lanterns[i].Name);
             lantern.UpdateGrid();
         }
 
-        lanternsLit = 0;
-        if (lanternsSaved)
+        lanternsLit = snapshot.LitLanterns;
+        if (snapshot.LanternsSaved)
         {
-            for (var i = 0; i < savedLanterns.Length; i++)
-            {
-                if (savedLanterns[i])
-                {
-                    lanternsLit += 1;
-                }
-            }
             RebuildGrid();
         }
         if (lanternUI != null)
@@ -305,16 +318,20 @@ public sealed partial class LevelManager
     /// <summary>The stick in the character's hand after the branch was handed back.</summary>
     private static void ShowPlayerBranch(PlayerMove player) => player.UpdateStick();
 
-    /// <summary>Caught in the last phase of the final level.</summary>
+    private bool finalPhaseLoseLogged;
+
+    /// <summary>
+    /// Caught in the last phase of the final chapter. That chapter's scripts are not built yet, so
+    /// this says so once and restarts the night the ordinary way.
+    /// </summary>
     public IEnumerator<Wait> FinalPhaseLose()
     {
-        yield break;
-    }
-
-    public void PlaySequence(int index, bool fadeIn)
-    {
-        _ = index;
-        _ = fadeIn;
+        if (!finalPhaseLoseLogged)
+        {
+            finalPhaseLoseLogged = true;
+            Log.Info("FinalPhaseLose is not built yet");
+        }
+        yield return Wait.For(RestartStage());
     }
 
     /// <summary>Keeps the level's time and goes on to the next level.</summary>

@@ -58,7 +58,7 @@ public class ContentLoaderTests : IDisposable
     private void Scene(string text) => File.WriteAllText(Path.Combine(folder, "scenes", "Level.json"), text);
 
     [Fact]
-    public void ASceneFileBuildsObjectsComponentsReferencesAndTemplates()
+    public void A_scene_file_builds_objects_components_references_and_templates()
     {
         Scene("""
             // the village
@@ -109,6 +109,23 @@ public class ContentLoaderTests : IDisposable
         Assert.Same(placed.Transform.Find("Glow")!.Object, placed.GetComponent<Lamp>()!.partner);
     }
 
+    [Fact]
+    public void An_override_with_a_plus_adds_a_component_to_a_part_of_the_copy()
+    {
+        Scene("""
+            { "objects": [
+              { "name": "Target" },
+              { "template": "Ring", "name": "Placed", "overrides": { "Glow": { "+Lamp": { "radius": 4, "partner": "Target" } } } },
+            ] }
+            """);
+        t.Runtime.Scenes.AddSource(Loader());
+        Assert.True(t.Runtime.Scenes.LoadNow("Level"), string.Join("\n", t.Runtime.Log.Errors));
+        var glow = t.Runtime.Scenes.FindByPath("Placed/Glow")!.GetComponent<Lamp>()!;
+        Assert.Equal(4, glow.radius);
+        Assert.Same(t.Runtime.Scenes.FindByPath("Target"), glow.partner);
+        Assert.Equal(2, t.Runtime.Scenes.FindByPath("Placed")!.GetComponent<Lamp>()!.radius);
+    }
+
     public static TheoryData<string, int, string> BrokenScenes => new()
     {
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Lamb" } ] } ] }""", 1, "A: unknown component Lamb" },
@@ -126,7 +143,7 @@ public class ContentLoaderTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BrokenScenes))]
-    public void ABrokenSceneNamesFileLineAndPathAndLoadsNothing(string text, int line, string expected)
+    public void A_broken_scene_names_file_line_and_path_and_loads_nothing(string text, int line, string expected)
     {
         Scene(text);
         var loader = Loader();
@@ -141,7 +158,7 @@ public class ContentLoaderTests : IDisposable
     }
 
     [Fact]
-    public void NumbersParseTheSameUnderADecimalCommaCulture()
+    public void Numbers_parse_the_same_under_a_decimal_comma_culture()
     {
         var saved = CultureInfo.CurrentCulture;
         try

@@ -5,7 +5,7 @@ namespace Saltlight.Engine.Tests.Platform;
 public class PlatformTests
 {
     [Fact]
-    public void SettingsSurviveARestartAndIgnoreDamagedLines()
+    public void Settings_survive_a_restart_and_ignore_damaged_lines()
     {
         using var t = new TestRuntime();
         t.Runtime.Settings.SetInt("cloudSave", 1);
@@ -14,11 +14,12 @@ public class PlatformTests
         using var again = new Runtime(new RuntimeOptions { DataFolder = t.DataFolder, LogToConsole = false });
         Assert.Equal(1, again.Settings.GetInt("cloudSave"));
         Assert.Equal(5, again.Settings.GetInt("missing", 5));
-        Assert.Contains(again.Log.Errors, e => e.Contains("volume=loud"));
+        // One line for the whole file, naming its first bad line.
+        Assert.Single(again.Log.Errors, e => e.Contains("settings.txt is damaged") && e.Contains("garbage line"));
     }
 
     [Fact]
-    public void AnAtomicWriteThatDiesBeforeTheRenameLeavesTheOldFile()
+    public void An_atomic_write_that_dies_before_the_rename_leaves_the_old_file()
     {
         using var t = new TestRuntime();
         var path = Path.Combine(t.DataFolder, "file.bin");
@@ -40,7 +41,7 @@ public class PlatformTests
     }
 
     [Fact]
-    public void SeededRandomNumbersRepeatAndStayInRange()
+    public void Seeded_random_numbers_repeat_and_stay_in_range()
     {
         var a = new Rng(42);
         var b = new Rng(42);
@@ -57,7 +58,7 @@ public class PlatformTests
     }
 
     [Fact]
-    public void PerlinNoiseIsSmoothAndInZeroToOne()
+    public void Perlin_noise_is_smooth_and_in_zero_to_one()
     {
         var previous = Perlin.Noise(0.05f, 3.3f);
         for (var i = 1; i < 2000; i++)
@@ -75,10 +76,10 @@ public class PlatformTests
     [InlineData(-2.5f, -2)]
     [InlineData(-0.6f, -1)]
     [InlineData(1.49f, 1)]
-    public void RoundingSendsHalvesToEven(float value, int expected) => Assert.Equal(expected, MathUtil.RoundToInt(value));
+    public void Rounding_sends_halves_to_even(float value, int expected) => Assert.Equal(expected, MathUtil.RoundToInt(value));
 
     [Fact]
-    public void SmoothDampSettlesOnItsTargetWithoutOvershoot()
+    public void Smooth_damp_settles_on_its_target_without_overshoot()
     {
         float x = 0, v = 0;
         for (var i = 0; i < 600; i++)
@@ -92,7 +93,7 @@ public class PlatformTests
     private sealed class Thing;
 
     [Fact]
-    public void ClassLevelReferencesBelongToTheirRuntime()
+    public void Class_level_references_belong_to_their_runtime()
     {
         using var a = new TestRuntime();
         using var b = new TestRuntime();
@@ -103,12 +104,12 @@ public class PlatformTests
     }
 
     [Fact]
-    public void TheLogKeepsPlainAndErrorLinesAndRotatesItsFile()
+    public void The_log_keeps_plain_and_error_lines_and_rotates_its_file()
     {
         var folder = Path.Combine(Path.GetTempPath(), "saltlight-tests", Guid.NewGuid().ToString("N"));
         using (var log = new Log { WriteToConsole = false })
         {
-            log.AttachFile(folder);
+            log.AttachFile(folder, "saltlight.log");
             log.Info("Level Stage before load: 0");
             log.Error("No ledge detected!");
             Assert.Equal(LogLevel.Error, log.Entries.Last().Level);
@@ -116,9 +117,61 @@ public class PlatformTests
         }
         using (var log = new Log { WriteToConsole = false })
         {
-            log.AttachFile(folder);
+            log.AttachFile(folder, "saltlight.log");
         }
         Assert.Contains("ERROR No ledge detected!", File.ReadAllText(Path.Combine(folder, "saltlight.log.1")));
         Directory.Delete(folder, true);
+    }
+
+    [Theory]
+    [InlineData(LogLevel.Debug, false, "", "", "nextStage")]
+    [InlineData(LogLevel.Debug, true, "nextStage", "", "nextStage")]
+    [InlineData(LogLevel.Plain, false, "nextStage", "", "nextStage")]
+    [InlineData(LogLevel.Warning, false, "", "WARNING nextStage", "WARNING nextStage")]
+    [InlineData(LogLevel.Error, false, "", "ERROR nextStage", "ERROR nextStage")]
+    public void Each_log_level_reaches_the_console_streams_it_belongs_on_and_always_the_file(
+        LogLevel level, bool showDebug, string stdout, string stderr, string fileLine)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "saltlight-tests", Guid.NewGuid().ToString("N"));
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        using (var log = new Log { ConsoleOut = output, ConsoleError = errors, ConsoleShowsDebug = showDebug })
+        {
+            log.AttachFile(folder, "game.log");
+            switch (level)
+            {
+                case LogLevel.Debug: log.Debug("nextStage"); break;
+                case LogLevel.Plain: log.Info("nextStage"); break;
+                case LogLevel.Warning: log.Warning("nextStage"); break;
+                default: log.Error("nextStage"); break;
+            }
+            Assert.Equal(level, log.Entries.Single().Level);
+            Assert.Equal("nextStage", log.Entries.Single().Text);
+        }
+
+        Assert.Equal(stdout, output.ToString().TrimEnd());
+        Assert.Equal(stderr, errors.ToString().TrimEnd());
+        Assert.Equal([fileLine], File.ReadAllLines(Path.Combine(folder, "game.log")));
+        Directory.Delete(folder, true);
+    }
+
+    [Theory]
+    [InlineData("Lantern Keeper", "lantern-keeper-test", "LANTERN-KEEPER-TEST_DATA")]
+    [InlineData("Untitled", "untitled", "UNTITLED_DATA")]
+    public void The_data_folder_and_log_file_are_named_by_the_program_not_the_engine(string title, string folderName, string variable)
+    {
+        var app = new AppIdentity(title, folderName);
+        var data = Path.Combine(Path.GetTempPath(), "saltlight-tests", Guid.NewGuid().ToString("N"));
+
+        using (var runtime = new Runtime(new RuntimeOptions { App = app, DataFolder = data, LogToFile = true, LogToConsole = false }))
+        {
+            runtime.Log.Info("started");
+            Assert.Same(app, runtime.App);
+        }
+
+        Assert.Equal(variable, app.DataEnvironmentVariable);
+        Assert.Equal(folderName, Path.GetFileName(Folders.DefaultDataFolder(app)));
+        Assert.Equal(["started"], File.ReadAllLines(Path.Combine(data, "logs", folderName + ".log")));
+        Directory.Delete(data, true);
     }
 }

@@ -24,6 +24,8 @@ public sealed partial class AutoplayBot
     private const float RefugeReach = 8f;
 
     private float holdUntil = -1f;
+    // Where the character last stood in the dark: a searching ghost makes for it.
+    private Vector2 lastDark;
 
     /// <summary>A variant for the catch test: once a ghost is out it stands still at night until it is caught once.</summary>
     public bool StandsStillUntilCaught { get; init; }
@@ -39,6 +41,10 @@ public sealed partial class AutoplayBot
             return true;
         }
         var here = player.Transform.Position2D;
+        if (!LitAt(here))
+        {
+            lastDark = here;
+        }
         if (ClosestAwake(lm, here) is not { } near)
         {
             return false;
@@ -60,7 +66,10 @@ public sealed partial class AutoplayBot
             // Stepping out next to a ghost is what gets a player caught, and a searching ghost comes
             // to where it last saw the character in the dark: the character keeps to the far side
             // of the light until the ghost has drawn off.
-            if (((hunting || ghost.state == PathState.Searching) && d < 4.5f) || d < 3.2f)
+            // A ghost that idles by the light is not waited out for ever: after a while the
+            // character goes on unless the ghost is on its trail.
+            var patient = errand is not ("wait in the light while the ghost prowls" or "keep to the far side of the light") || Now - errandStart < 6f;
+            if ((((hunting || ghost.state == PathState.Searching) && d < 6f) || d < 5f) && (patient || hunting || d < 2.5f))
             {
                 if (FarSideOfLight(here, ghostAt) is { } far && Vector2.Distance(far, here) > 0.8f)
                 {
@@ -79,17 +88,17 @@ public sealed partial class AutoplayBot
         {
             return false;
         }
-        if (NearestLit(here, RefugeReach) is { } refuge && !Towards(here, refuge, ghostAt))
-        {
-            Errand("run into the light");
-            WalkTowards(player, refuge);
-            return true;
-        }
         // A throw takes half a second standing still: a ghost closer than this would be on the character first.
         if (d >= ThrowFrom && CanSpareSalt(lm) && SaltButton() is { } button)
         {
             Errand("throw salt at the ghost");
             HoldOn(button);
+            return true;
+        }
+        if (NearestLit(here, RefugeReach) is { } refuge && !Towards(here, refuge, ghostAt))
+        {
+            Errand("run into the light");
+            WalkTowards(player, refuge);
             return true;
         }
         Errand("run from the ghost");
@@ -116,7 +125,7 @@ public sealed partial class AutoplayBot
         var centre = nav.NodeFromWorldPoint(here);
         var cells = (int)MathF.Ceiling(4f / nav.NodeDiameter);
         Vector2? best = null;
-        var bestD = Vector2.Distance(here, ghost);
+        var bestD = MathF.Min(Vector2.Distance(here, ghost), Vector2.Distance(here, lastDark));
         for (var dx = -cells; dx <= cells; dx++)
         {
             for (var dy = -cells; dy <= cells; dy++)
@@ -127,7 +136,7 @@ public sealed partial class AutoplayBot
                 {
                     continue;
                 }
-                var d = Vector2.Distance(n.worldPos, ghost);
+                var d = MathF.Min(Vector2.Distance(n.worldPos, ghost), Vector2.Distance(n.worldPos, lastDark));
                 if (d > bestD + 0.25f && LitAllTheWay(here, n.worldPos) && LineClear(here, n.worldPos, null))
                 {
                     bestD = d;
@@ -268,30 +277,46 @@ public sealed partial class AutoplayBot
         return true;
     }
 
-    /// <summary>A walkable point some way off, on the side away from the ghost.</summary>
+    /// <summary>
+    /// The best straight run away: of sixteen directions, the one whose farthest clear point (up to
+    /// nine units) ends farthest from the ghost, not towards it, in open ground and best in light.
+    /// </summary>
     private Vector2 AwayFrom(Vector2 here, Vector2 ghost)
     {
-        var away = Normalised(here - ghost);
-        if (Grid is { } g)
+        var best = here + 2f * Normalised(here - ghost);
+        var bestScore = float.MinValue;
+        var toGhost = Normalised(ghost - here);
+        for (var k = 0; k < 16; k++)
         {
-            Areas(g.Nav);
-        }
-        foreach (var turn in FleeTurns)
-        {
-            var dir = new Vector2(away.X * MathF.Cos(turn) - away.Y * MathF.Sin(turn), away.X * MathF.Sin(turn) + away.Y * MathF.Cos(turn));
-            for (var reach = 9f; reach >= 2f; reach -= 1.75f)
+            var a = k * MathF.Tau / 16f;
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            if (Vector2.Dot(dir, toGhost) > 0.35f)
             {
-                var p = here + reach * dir;
-                if (Walkable(p, strict: true) && LineClear(here, p, null) && (Grid is null || AreaAt(Grid.Nav, p) == AreaAt(Grid.Nav, here)))
+                continue;
+            }
+            var reach = 0f;
+            for (var r = 0.5f; r <= 9f; r += 0.5f)
+            {
+                if (!Walkable(here + r * dir, strict: true))
                 {
-                    return p;
+                    break;
                 }
+                reach = r;
+            }
+            if (reach < 1.5f)
+            {
+                continue;
+            }
+            var end = here + reach * dir;
+            var score = Vector2.Distance(end, ghost) + reach * 0.5f + (LitAt(end) ? 4f : 0f) - Vector2.Dot(dir, toGhost) * 3f;
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = end;
             }
         }
-        return here + 2f * away;
+        return best;
     }
-
-    private static readonly float[] FleeTurns = [0f, 0.5f, -0.5f, 1.0f, -1.0f, 1.5f, -1.5f];
 
     // ---- planning through the night ----
 

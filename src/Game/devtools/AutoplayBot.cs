@@ -438,12 +438,17 @@ public sealed partial class AutoplayBot
             return;
         }
         var a = MathF.Atan2(offset.Y, offset.X);
-        foreach (var ahead in CircleSteps)
+        // The press a quarter turn ahead, else one a little inside or outside the round (a press on
+        // the interface or on something selectable is never made), so the walk never stands still.
+        foreach (var r in new[] { radius, radius - 0.5f, radius + 0.4f })
         {
-            var p = centre + radius * new Vector2(MathF.Cos(a + ahead), MathF.Sin(a + ahead));
-            if (Walkable(p, strict: false) && TapGround(p))
+            foreach (var ahead in CircleSteps)
             {
-                return;
+                var p = centre + r * new Vector2(MathF.Cos(a + ahead), MathF.Sin(a + ahead));
+                if (r > 0.6f && Walkable(p, strict: false) && TapGround(p))
+                {
+                    return;
+                }
             }
         }
     }
@@ -490,8 +495,9 @@ public sealed partial class AutoplayBot
         var here = player.Transform.Position2D;
         if (walking && Vector2.Distance(here, lastTap) > 0.6f)
         {
-            // Still on its way to the last tap, unless it has not moved for a second.
-            if (Vector2.Distance(here, stuckFrom) > 0.05f)
+            // Still on its way to the last tap, unless it has come no nearer for a second (held
+            // against something, or rocking on the spot short of a target it cannot stand on).
+            if (Vector2.Distance(here, lastTap) < Vector2.Distance(stuckFrom, lastTap) - 0.1f)
             {
                 stuckFrom = here;
                 stuckSince = Now;

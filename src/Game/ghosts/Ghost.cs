@@ -353,7 +353,9 @@ public class Ghost : Component
             RefillWanderNodes();
             if (freshPath)
             {
-                ghostPath = new GhostPath(waypoints, Transform.Position2D, turnDist, stoppingDst);
+                // Refilled, not replaced: the follower that held it is restarted just below.
+                ghostPath ??= new GhostPath();
+                ghostPath.Set(waypoints, Transform.Position2D, turnDist, stoppingDst);
             }
             if (checkPlayerBlocked || !freshPath)
             {

@@ -7,18 +7,37 @@ namespace Saltlight.Game.Ghosts;
 /// A found path made smooth: a turn boundary before every look point (crossing boundary i means look
 /// point i is done) and the look point from which the ghost starts to slow down.
 /// </summary>
+/// <remarks>
+/// A ghost keeps one and refills it with every path it is given (<see cref="Set"/>), so a night of
+/// ghosts asking for paths several times a second allocates nothing but the search's way points;
+/// the boundary buffer only grows when a path is longer than any before.
+/// </remarks>
 public sealed class GhostPath
 {
-    public readonly Vector2[] lookPoints;
-    public readonly PathLine[] turnBoundaries;
-    public readonly int finishLineIndex;
-    public readonly int slowDownIndex;
+    public Vector2[] lookPoints = [];
+    public PathLine[] turnBoundaries = [];
+    public int finishLineIndex;
+    public int slowDownIndex;
 
-    public GhostPath(Vector2[] waypoints, Vector2 startPos, float turnDst, float stoppingDst)
+    public GhostPath()
+    {
+    }
+
+    public GhostPath(Vector2[] waypoints, Vector2 startPos, float turnDst, float stoppingDst) =>
+        Set(waypoints, startPos, turnDst, stoppingDst);
+
+    /// <summary>The number of look points (the boundary buffer may be longer).</summary>
+    public int Count => lookPoints.Length;
+
+    public void Set(Vector2[] waypoints, Vector2 startPos, float turnDst, float stoppingDst)
     {
         lookPoints = waypoints; // not copied: the search hands over a fresh array
-        turnBoundaries = new PathLine[lookPoints.Length];
-        finishLineIndex = turnBoundaries.Length - 1;
+        if (turnBoundaries.Length < lookPoints.Length)
+        {
+            turnBoundaries = new PathLine[lookPoints.Length];
+        }
+        finishLineIndex = lookPoints.Length - 1;
+        slowDownIndex = 0;
 
         var previousPoint = startPos;
         for (var i = 0; i < lookPoints.Length; i++)

@@ -39,6 +39,8 @@ public sealed class LevelHudTests
         Assert.NotNull(salt.startOpenSaltBagSound);
         var bags = scenes.FindComponent<SaltUI>(true)!;
         Assert.Equal(level.maxSalt, bags.saltBags.Length);
+        // The character's salt tells the strip: a bag spent shows there.
+        Assert.Same(bags, level.playerMove!.saltUi);
 
         // The day's tally grows and the cleaned notice shows without a content fault on the way.
         level.dirtyLanterns = 0;

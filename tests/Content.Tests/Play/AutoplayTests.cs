@@ -13,7 +13,7 @@ public sealed class AutoplayTests
 {
     private static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
 
-    /// <summary>The bot on the given chapter from its first stage, ten minutes of game time at most (it needs two to four).</summary>
+    /// <summary>The bot on the given chapter from its first stage, half an hour of game time at most.</summary>
     private sealed class Run : IDisposable
     {
         public readonly string Data = Path.Combine(Path.GetTempPath(), "saltlight-autoplay-tests", Guid.NewGuid().ToString("N"));
@@ -43,7 +43,8 @@ public sealed class AutoplayTests
             var layouts = 0;
             Host.Until(() => (layouts = LevelManager.manager?.levelLayouts.Length ?? 0) > 0, 60, "the stage layouts");
             Layouts = layouts;
-            for (var i = 0; i < 30 * 60 * 10 && !Bot.Finished; i++)
+            // Half an hour of game time at most: with the ghosts about, the bot needs ten to twenty minutes.
+            for (var i = 0; i < 30 * 60 * 30 && !Bot.Finished; i++)
             {
                 Host.Frame();
                 if (until != null && LevelManager.manager is { } lm && until(lm))

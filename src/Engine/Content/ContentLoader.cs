@@ -173,6 +173,21 @@ public sealed class ContentLoader : ISceneSource
         {
             throw new ContentException(rel, 0, null, "file not found");
         }
+        var map = file + ".lines";
+        if (File.Exists(map))
+        {
+            // A scene built from a level source: its faults name the source's file and line.
+            var lines = File.ReadAllLines(map);
+            if (lines.Length > 1 && lines[0].StartsWith("source ", StringComparison.Ordinal))
+            {
+                var numbers = new List<int>(lines.Length - 1);
+                foreach (var l in lines.AsSpan(1))
+                {
+                    numbers.Add(int.TryParse(l, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0);
+                }
+                return ContentNode.Parse(lines[0]["source ".Length..], File.ReadAllBytes(file), numbers);
+            }
+        }
         return ContentNode.Parse(rel, File.ReadAllBytes(file));
     }
 

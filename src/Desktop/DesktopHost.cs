@@ -194,7 +194,7 @@ public sealed class DesktopHost : IDisposable
         }
         // The boot loads and merges the progress, then opens the title or the level asked for.
         var level = options.Autoplay ? options.Level ?? 1 : options.Level;
-        if (content.Loader.CanBuild("Boot") && GameBoot.Start(runtime, level, options.Stage))
+        if (content.Loader.CanBuild(ContentNames.BootScene) && GameBoot.Start(runtime, level, options.Stage))
         {
             return;
         }

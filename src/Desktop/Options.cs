@@ -1,4 +1,5 @@
 using System.Globalization;
+using Saltlight.Game;
 
 namespace Saltlight.Desktop;
 
@@ -138,9 +139,9 @@ public sealed class Options
                 default: o.Error ??= $"unknown option {args[i]}"; break;
             }
         }
-        if (o.Level is < 1 or > 12)
+        if (o.Level is < 1 or > GameInfo.LevelCount)
         {
-            o.Error ??= "--level must be 1 to 12";
+            o.Error ??= $"--level must be 1 to {GameInfo.LevelCount}";
         }
         if (o.Screenshot != null && o.Frames < 0)
         {

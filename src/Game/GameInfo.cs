@@ -4,5 +4,5 @@ namespace Saltlight.Game;
 public static class GameInfo
 {
     public const string Title = "Saltlight";
-    public const int LevelCount = 12;
+    public const int LevelCount = ContentNames.LevelCount;
 }

@@ -16,6 +16,14 @@ public sealed class Options
     public int Stress { get; private set; }
     public string? Scene { get; private set; }
     public bool ShowGrid { get; private set; }
+    /// <summary>Check every piece of content and print each fault as file:line: object/path: problem.</summary>
+    public bool CheckContent { get; private set; }
+    /// <summary>Draw level MapLevel from above into MapFile (a PNG), MapScale pixels a world unit.</summary>
+    public int? MapLevel { get; private set; }
+    public string? MapFile { get; private set; }
+    public float MapScale { get; private set; } = 16;
+    /// <summary>Reload the level when its files change on disk (as F5 does).</summary>
+    public bool Watch { get; private set; }
     /// <summary>Scripted presses: window pixels (top-left origin), the frame it starts, how many frames it is held.</summary>
     public List<(float x, float y, int frame, int hold)> Taps { get; } = new();
     /// <summary>Extra screenshots during the run: file and frame.</summary>
@@ -51,6 +59,11 @@ public sealed class Options
 
         With --screenshot, --shot or --tap every frame is 1/60 s of game time (frame 60 is 1 s in).
           --grid               draw the navigation grid over the level (as holding N does)
+          --check-content      check every scene, template, clip, sound and cross-reference; print each
+                               fault as file:line: object/path: problem; exit 1 if there is any
+          --map N FILE.png     draw level N from above with its grid, lanterns, trees, ways in and out
+          --map-scale PX       pixels per world unit of --map (default 16)
+          --watch              reload the level when its files change (F5 reloads it by hand)
 
         Keys: F11 or Alt+Enter fullscreen, F3 debug overlay, hold N for the navigation grid, Esc pause.
         Without a display run under a virtual screen:
@@ -91,6 +104,22 @@ public sealed class Options
                 case "--sandbox": o.Sandbox = true; break;
                 case "--scene": o.Scene = Next(); break;
                 case "--grid": o.ShowGrid = true; break;
+                case "--check-content": o.CheckContent = true; break;
+                case "--map": o.MapLevel = NextInt(); o.MapFile = Next(); break;
+                case "--map-scale":
+                    {
+                        var text = Next();
+                        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var scale) && scale is >= 1 and <= 128)
+                        {
+                            o.MapScale = scale;
+                        }
+                        else
+                        {
+                            o.Error ??= "--map-scale needs pixels per world unit, 1 to 128";
+                        }
+                        break;
+                    }
+                case "--watch": o.Watch = true; break;
                 case "--tap":
                     {
                         var parts = Next().Split(',');
@@ -138,6 +167,10 @@ public sealed class Options
                 case "--help" or "-h": o.Help = true; break;
                 default: o.Error ??= $"unknown option {args[i]}"; break;
             }
+        }
+        if (o.MapLevel is < 1 or > GameInfo.LevelCount)
+        {
+            o.Error ??= $"--map needs a level 1 to {GameInfo.LevelCount}";
         }
         if (o.Level is < 1 or > GameInfo.LevelCount)
         {

@@ -16,6 +16,17 @@ public static class Program
             Console.Error.WriteLine("Run with --help to see the options.");
             return 2;
         }
+        if (options.CheckContent)
+        {
+            // Needs no window: the content is loaded and checked headless.
+            var problems = Saltlight.Game.Devtools.ContentCheck.Run(Saltlight.Engine.Platform.Folders.DefaultAssetsFolder());
+            foreach (var p in problems)
+            {
+                Console.WriteLine(p);
+            }
+            Console.WriteLine(problems.Count == 0 ? "content: no problems found" : $"content: {problems.Count} problem(s)");
+            return problems.Count == 0 ? 0 : 1;
+        }
         if (!DisplayCheck.HasDisplay(out var reason))
         {
             Console.Error.WriteLine($"Saltlight needs a screen to open its window ({reason}).");

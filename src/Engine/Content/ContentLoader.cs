@@ -102,6 +102,12 @@ public sealed class ContentLoader : ISceneSource
 
     public string ScenePath(string sceneName) => Path.Combine(ScenesFolder, sceneName + ".json");
 
+    /// <summary>
+    /// The scene's file as read, lines and file named as its faults name them (a scene built from a
+    /// level source names the source), for tools that check content beyond what loading checks.
+    /// </summary>
+    public ContentNode ReadSceneFile(string sceneName) => Parse(ScenePath(sceneName));
+
     /// <summary>Builds the scene's objects into the runtime's active scene (called by the scene manager).</summary>
     public void Build(string sceneName, Runtime rt)
     {
@@ -269,7 +275,7 @@ public sealed class ContentLoader : ISceneSource
             if (!File.Exists(file))
             {
                 var where = instance?["template"];
-                throw where != null ? where.Fail(parent?.Path, $"unknown template {name}") : new ContentException(Path.GetRelativePath(ContentFolder, file), 0, null, $"unknown template {name}");
+                throw where != null ? where.Fail(PathFor(instance!, parent), $"unknown template {name}") : new ContentException(Path.GetRelativePath(ContentFolder, file), 0, null, $"unknown template {name}");
             }
             tnode = Parse(file);
             templateCache[name] = tnode;

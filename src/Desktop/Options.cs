@@ -105,7 +105,15 @@ public sealed class Options
                 case "--scene": o.Scene = Next(); break;
                 case "--grid": o.ShowGrid = true; break;
                 case "--check-content": o.CheckContent = true; break;
-                case "--map": o.MapLevel = NextInt(); o.MapFile = Next(); break;
+                case "--map":
+                    o.MapLevel = NextInt();
+                    if (i + 1 >= args.Length)
+                    {
+                        o.Error ??= "--map needs a level and a file: --map N FILE.png";
+                        break;
+                    }
+                    o.MapFile = args[++i];
+                    break;
                 case "--map-scale":
                     {
                         var text = Next();

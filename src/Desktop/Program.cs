@@ -34,6 +34,10 @@ public static class Program
             Console.Error.WriteLine("  xvfb-run -a -s \"-screen 0 1280x720x24\" ./run.sh");
             return 3;
         }
+        if (options.MapLevel != null)
+        {
+            return MapPicture.Run(options);
+        }
         using var host = new DesktopHost(options);
         return host.Run();
     }

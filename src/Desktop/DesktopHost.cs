@@ -39,6 +39,8 @@ public sealed class DesktopHost : IDisposable
     private bool everFocused;
     private bool pausedByFocus;
     private bool overlay;
+    private HotReload? hotReload;
+    private bool reloadPressed;
     private float savedTimeScale = 1f;
     private Saltlight.Game.Devtools.AutoplayBot? bot;
     private float frameMs;
@@ -86,6 +88,7 @@ public sealed class DesktopHost : IDisposable
         ui = new UIRenderer(textures, stats, log, name => content.Library.Sprite(name));
         Sandbox.Add(runtime, options.Stress);
         StartGame(content);
+        hotReload = new HotReload(runtime, options.Watch);
 
         var frame = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -106,6 +109,8 @@ public sealed class DesktopHost : IDisposable
             {
                 runtime.Step(bot != null ? AutoplayFrame : options.Scripted ? 1f / 60f : dt);
             }
+            hotReload?.Frame(reloadPressed);
+            reloadPressed = false;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             stats.Reset();
@@ -113,6 +118,7 @@ public sealed class DesktopHost : IDisposable
             var layout = UILayout.For(runtime);
             layout.Update();
             ui.Draw(layout, h);
+            hotReload?.Draw(w);
             if (Raylib.IsKeyDown(KeyboardKey.N) || options.ShowGrid)
             {
                 DrawNavigation();
@@ -235,6 +241,10 @@ public sealed class DesktopHost : IDisposable
         {
             overlay = !overlay;
         }
+        if (Raylib.IsKeyPressed(KeyboardKey.F5))
+        {
+            reloadPressed = true;
+        }
     }
 
     /// <summary>Losing focus or being minimised holds game time and sound; coming back resumes them as they were.</summary>
@@ -330,6 +340,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        hotReload?.Dispose();
         ui?.Dispose();
         world?.Dispose();
         shaders?.Dispose();

@@ -96,6 +96,9 @@ public sealed class ContentLoader : ISceneSource
         }
     }
 
+    /// <summary>Forgets the templates read so far, so the next build reads them from disk again (a reload after edits).</summary>
+    public void ForgetCachedFiles() => templateCache.Clear();
+
     public void RegisterConverter<T>(Func<ContentNode, string, T?> read) => converters[typeof(T)] = (n, p) => read(n, p);
 
     public bool CanBuild(string sceneName) => File.Exists(ScenePath(sceneName));

@@ -163,7 +163,7 @@ public sealed class LevelSourceTests
     [InlineData("A@Lantern ~Region:Lantern=3\n", 1, "an override is written")]
     [InlineData("+SpriteRenderer sprite=x\n", 1, "must be indented under its object")]
     [InlineData("A tag=Tree\n  B\n  B2 tag=X tag=Y\n", 3, "\"tag\" is given twice")]
-    [InlineData("A\n  at=[1,2]\n", 2, "starts with an object's name")]
+    [InlineData("at=[1,2]\n", 1, "must be indented under the line it continues")]
     [InlineData("A +Camera size=\n", 1, "a value is missing")]
     [InlineData("A name=\"open\n", 1, "must end on its line")]
     [InlineData("A\n  |##|\n", 2, "must be indented under a tile block")]

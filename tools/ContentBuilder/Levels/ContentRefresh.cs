@@ -38,6 +38,17 @@ public sealed class ContentRefresh
             refresh.Write(target, System.Text.Encoding.UTF8.GetBytes(json));
             refresh.Write(target + ".lines", System.Text.Encoding.UTF8.GetBytes(LevelBuilder.LineMap(Path.GetRelativePath(sourceDir, level).Replace('\\', '/'), map)));
         }
+        var templateSources = Path.Combine(sourceDir, LevelBuilder.SourceFolder, LevelBuilder.TemplateFolder);
+        if (Directory.Exists(templateSources))
+        {
+            foreach (var source in Directory.GetFiles(templateSources, "*" + LevelBuilder.Extension))
+            {
+                var (json, map) = LevelBuilder.BuildTemplate(sourceDir, source);
+                var to = Path.Combine(loadedDir, "templates", Path.GetFileNameWithoutExtension(source) + ".json");
+                refresh.Write(to, System.Text.Encoding.UTF8.GetBytes(json));
+                refresh.Write(to + ".lines", System.Text.Encoding.UTF8.GetBytes(LevelBuilder.LineMap(Path.GetRelativePath(sourceDir, source).Replace('\\', '/'), map)));
+            }
+        }
         foreach (var (sub, pattern) in new[] { ("templates", "*.json"), ("animation", "*.json") })
         {
             var from = Path.Combine(sourceDir, sub);

@@ -13,6 +13,8 @@ public static class LevelBuilder
 {
     public const string SourceFolder = "levels";
     public const string Extension = ".level";
+    /// <summary>Template sources: levels/templates/&lt;Name&gt;.level, one root object each, built to templates/&lt;Name&gt;.json.</summary>
+    public const string TemplateFolder = "templates";
 
     public static (int Built, int Skipped) Build(string contentDir, string outDir, TextWriter log)
     {
@@ -56,7 +58,64 @@ public static class LevelBuilder
                 File.Delete(stale);
             }
         }
+        var (templatesBuilt, templatesSkipped) = BuildTemplates(contentDir, outDir);
+        return (built + templatesBuilt, skipped + templatesSkipped);
+    }
+
+    private static (int Built, int Skipped) BuildTemplates(string contentDir, string outDir)
+    {
+        var folder = Path.Combine(contentDir, SourceFolder, TemplateFolder);
+        var templatesOut = Path.Combine(outDir, "templates");
+        Directory.CreateDirectory(templatesOut);
+        var wanted = new HashSet<string>(StringComparer.Ordinal);
+        var built = 0;
+        var skipped = 0;
+        foreach (var source in Directory.Exists(folder) ? Directory.GetFiles(folder, "*" + Extension).Order(StringComparer.Ordinal).ToArray() : [])
+        {
+            var name = Path.GetFileNameWithoutExtension(source);
+            if (File.Exists(Path.Combine(contentDir, "templates", name + ".json")))
+            {
+                throw new LevelSourceException(Path.GetRelativePath(contentDir, source).Replace('\\', '/'), 1, null, $"templates/{name}.json is kept by hand already: a template has one source");
+            }
+            var (json, map) = BuildTemplate(contentDir, source);
+            wanted.Add(name + ".json");
+            wanted.Add(name + ".json.lines");
+            var target = Path.Combine(templatesOut, name + ".json");
+            var changed = WriteIfChanged(target, json);
+            changed |= WriteIfChanged(target + ".lines", LineMap(Path.GetRelativePath(contentDir, source).Replace('\\', '/'), map));
+            if (changed)
+            {
+                built++;
+            }
+            else
+            {
+                skipped++;
+            }
+        }
+        foreach (var stale in Directory.GetFiles(templatesOut))
+        {
+            if (!wanted.Contains(Path.GetFileName(stale)))
+            {
+                File.Delete(stale);
+            }
+        }
         return (built, skipped);
+    }
+
+    /// <summary>A template's file: its source's one root object as the template's "object".</summary>
+    public static (string Json, int[] SourceLines) BuildTemplate(string contentDir, string source)
+    {
+        var scene = BuildFile(contentDir, source);
+        var objects = scene.Root["objects"]!.AsArray();
+        if (objects.Count != 1)
+        {
+            throw new LevelSourceException(scene.SourceFile, objects.Count > 1 ? scene.LineOf(objects[1]) : 1, null, $"a template source holds one root object, not {objects.Count}");
+        }
+        var root = objects[0]!;
+        objects.Clear();
+        scene.Root.Remove("objects");
+        scene.Root["object"] = root;
+        return scene.Write();
     }
 
     /// <summary>Reads one source file; its faults name the file relative to the content folder.</summary>

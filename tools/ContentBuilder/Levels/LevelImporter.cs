@@ -147,7 +147,7 @@ public static partial class LevelImporter
                 && (line + string.Concat(comps.Select(c => " " + c))).Length <= LineWidth;
             if (inlineComps)
             {
-                line += string.Concat(comps!.Select(c => " " + c));
+                line += string.Concat(comps!.Select(c => " " + c.Replace(TokenBreak, ' ')));
             }
             Sb.Append(line).Append('\n');
             if (overrides != null && !inlineOverrides)
@@ -161,7 +161,7 @@ public static partial class LevelImporter
             {
                 foreach (var c in comps)
                 {
-                    Sb.Append(pad).Append("  ").Append(c).Append('\n');
+                    Wrapped(pad + "  ", c);
                 }
             }
             if (children != null)
@@ -169,6 +169,32 @@ public static partial class LevelImporter
                 Children(children, indent + 2);
             }
         }
+
+        /// <summary>A component line, its fields carried on to lines of their own below it when it is long.</summary>
+        private void Wrapped(string pad, string componentLine)
+        {
+            var tokens = componentLine.Split(TokenBreak);
+            var line = new StringBuilder(pad).Append(tokens[0]);
+            var onLine = 0;
+            foreach (var t in tokens.Skip(1))
+            {
+                if (onLine > 0 && line.Length + 1 + t.Length > LineWidth)
+                {
+                    onLine = 0;
+                    Sb.Append(line).Append('\n');
+                    line.Clear().Append(pad).Append("  ").Append(t);
+                }
+                else
+                {
+                    line.Append(' ').Append(t);
+                }
+                onLine++;
+            }
+            Sb.Append(line).Append('\n');
+        }
+
+        /// <summary>Between the tokens of a component line, until the line is laid out.</summary>
+        private const char TokenBreak = '\u0001';
 
         /// <summary>Override tokens (~path:Type.field=value), or null when the overrides need the general form.</summary>
         private List<string>? OverrideTokens(JsonNode? node)
@@ -227,7 +253,7 @@ public static partial class LevelImporter
                         typeSeen = true;
                         continue;
                     }
-                    sb.Append(' ').Append(Key(k)).Append('=').Append(Value(v, k));
+                    sb.Append(TokenBreak).Append(Key(k)).Append('=').Append(Value(v, k));
                 }
                 result.Add(sb.ToString());
             }
@@ -407,13 +433,13 @@ public static partial class LevelImporter
             }
             if (comps != null && (line + string.Concat(comps.Select(c => " " + c))).Length <= LineWidth + 40)
             {
-                line += string.Concat(comps.Select(c => " " + c));
+                line += string.Concat(comps.Select(c => " " + c.Replace(TokenBreak, ' ')));
                 comps = null;
             }
             Sb.Append(line).Append('\n');
             foreach (var c in comps ?? [])
             {
-                Sb.Append(pad).Append("  ").Append(c).Append('\n');
+                Wrapped(pad + "  ", c);
             }
             var width = tiles.Max(t => t.I) + 1;
             var height = tiles.Max(t => t.J) + 1;

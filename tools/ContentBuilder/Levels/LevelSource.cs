@@ -26,6 +26,8 @@ public static partial class LevelSource
         public required JsonObject Node;
         public required string Path;
         public TileBlock? Tiles;
+        /// <summary>What a continued line's key=value pairs go to: the last component begun, else the object.</summary>
+        public JsonObject? LastTarget;
     }
 
     private sealed class TileBlock
@@ -88,7 +90,7 @@ public static partial class LevelSource
                             {
                                 throw Fail("tiles take components (+Type), not overrides");
                             }
-                            ReadTokens(parent.Node, parent.Node, parent.Tiles != null);
+                            parent.LastTarget = ReadTokens(parent.Node, parent.Node, parent.Tiles != null);
                             break;
                         }
                     case '|':
@@ -144,8 +146,17 @@ public static partial class LevelSource
                                 Tiles = new TileBlock { Prefix = prefix, Line = line, Into = into },
                             };
                             currentPath = holder.Path;
-                            ReadTokens(shared, shared, true);
+                            holder.LastTarget = ReadTokens(shared, shared, true);
                             stack.Add(holder);
+                            break;
+                        }
+                    case var _ when ContinuesLine():
+                        {
+                            if (parent is null)
+                            {
+                                throw Fail("a continued line (key=value …) must be indented under the line it continues");
+                            }
+                            parent.LastTarget = ReadTokens(parent.Node, parent.LastTarget ?? parent.Node, parent.Tiles != null);
                             break;
                         }
                     default:
@@ -181,8 +192,8 @@ public static partial class LevelSource
                             var path = (parent?.Path is { } pp ? pp + "/" : "") + (name ?? (o["template"]?.GetValue<string>() ?? "?"));
                             currentPath = path;
                             ChildrenOf(parent, objects).Add(o);
-                            ReadTokens(o, o, false);
-                            stack.Add(new Holder { Indent = indent, Node = o, Path = path });
+                            var last = ReadTokens(o, o, false);
+                            stack.Add(new Holder { Indent = indent, Node = o, Path = path, LastTarget = last });
                             break;
                         }
                 }
@@ -219,15 +230,32 @@ public static partial class LevelSource
             }
         }
 
-        /// <summary>Reads the rest of a line: key=value pairs, +Component starts and ~overrides.</summary>
-        private void ReadTokens(JsonObject owner, JsonObject target, bool tiles)
+        /// <summary>Whether the line starts with a key=value pair (a line continued from the one above).</summary>
+        private bool ContinuesLine()
+        {
+            for (var i = p; i < text.Length && !char.IsWhiteSpace(text[i]); i++)
+            {
+                if (text[i] == '=')
+                {
+                    return i > p && text[p] != '"';
+                }
+                if (text[i] is '@' or '"' or '[' or '{')
+                {
+                    return false;
+                }
+            }
+            return false;
+        }
+
+        /// <summary>Reads the rest of a line: key=value pairs, +Component starts and ~overrides; returns where the last pairs went.</summary>
+        private JsonObject ReadTokens(JsonObject owner, JsonObject target, bool tiles)
         {
             while (true)
             {
                 SkipSpaces(false);
                 if (AtLineEnd())
                 {
-                    return;
+                    return target;
                 }
                 var c = text[p];
                 if (c == '+')
@@ -574,7 +602,7 @@ public static partial class LevelSource
                 p++;
             }
             var name = text[start..p];
-            if (name.Contains('='))
+            if (name.Contains('=') || name.Length == 0)
             {
                 throw Fail($"a line starts with an object's name (or +Type, ~override, %tiles), not {name}");
             }

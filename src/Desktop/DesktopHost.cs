@@ -56,7 +56,7 @@ public sealed class DesktopHost : IDisposable
         {
             DataFolder = options.DataFolder,
             LogToFile = true,
-            Seed = Environment.TickCount,
+            Seed = options.Seed ?? Environment.TickCount,
         });
         var log = runtime.Log;
         log.Info($"{AppInfo.Title} {AppInfo.Version}");
@@ -69,7 +69,7 @@ public sealed class DesktopHost : IDisposable
             return 3;
         }
         windowOpen = true;
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(options.MaxSpeed ? 0 : 60);
         Raylib.SetExitKey(KeyboardKey.Null);
         // Mirrored figures (a negative scale) wind their quads the other way; nothing here is 3D.
         Rlgl.DisableBackfaceCulling();
@@ -107,7 +107,7 @@ public sealed class DesktopHost : IDisposable
             bot?.Frame();
             if (!pausedByFocus)
             {
-                runtime.Step(bot != null ? AutoplayFrame : options.Scripted ? 1f / 60f : dt);
+                runtime.Step(bot != null ? (options.Fps is { } fps ? 1f / fps : AutoplayFrame) : options.Scripted ? 1f / 60f : dt);
             }
             hotReload?.Frame(reloadPressed);
             reloadPressed = false;
@@ -197,6 +197,7 @@ public sealed class DesktopHost : IDisposable
         {
             bot = new Saltlight.Game.Devtools.AutoplayBot(runtime, runtime.Service<InputState>().Feed);
             bot.StageCompleted += report => Console.WriteLine(report.ToString());
+            bot.ActionStarted += Console.WriteLine;
         }
         // The boot loads and merges the progress, then opens the title or the level asked for.
         var level = options.Autoplay ? options.Level ?? 1 : options.Level;

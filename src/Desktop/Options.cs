@@ -12,6 +12,13 @@ public sealed class Options
     public string? Screenshot { get; private set; }
     public int Frames { get; private set; } = -1;
     public bool Autoplay { get; private set; }
+    /// <summary>Autoplay without a window, as fast as the machine allows.</summary>
+    public bool Headless { get; private set; }
+    public int? Seed { get; private set; }
+    /// <summary>"max": no frame cap in the window (headless runs always go as fast as they can).</summary>
+    public bool MaxSpeed { get; private set; }
+    /// <summary>Frames per second of game time the bot plays on (each frame is 1/Fps s).</summary>
+    public int? Fps { get; private set; }
     public bool Sandbox { get; private set; }
     public int Stress { get; private set; }
     public string? Scene { get; private set; }
@@ -55,6 +62,11 @@ public sealed class Options
           --tap X,Y,F[,H]      press the mouse at window pixel X,Y (from the top-left) at frame F for H frames
           --shot FILE,F        also save a screenshot at frame F (may be given several times)
           --autoplay           let the bot play the level (with --level)
+          --headless           with --autoplay: no window; prints each errand and stage as it happens and a summary;
+                               exits 0 when the level is done, 1 at the time limit, 2 when an error was logged
+          --seed S             seed of the game's random numbers (an autoplay run is the same for the same seed)
+          --fps N              with --autoplay: play on frames of 1/N s of game time (default 30)
+          --speed max          with --autoplay in the window: no frame cap
           --help               show this text
 
         With --screenshot, --shot or --tap every frame is 1/60 s of game time (frame 60 is 1 s in).
@@ -101,6 +113,16 @@ public sealed class Options
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--frames": o.Frames = NextInt(); break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--seed": o.Seed = NextInt(); break;
+                case "--fps": o.Fps = NextInt(); break;
+                case "--speed":
+                    if (Next() != "max")
+                    {
+                        o.Error ??= "--speed takes max";
+                    }
+                    o.MaxSpeed = true;
+                    break;
                 case "--sandbox": o.Sandbox = true; break;
                 case "--scene": o.Scene = Next(); break;
                 case "--grid": o.ShowGrid = true; break;
@@ -183,6 +205,14 @@ public sealed class Options
         if (o.Level is < 1 or > GameInfo.LevelCount)
         {
             o.Error ??= $"--level must be 1 to {GameInfo.LevelCount}";
+        }
+        if (o.Headless && !o.Autoplay)
+        {
+            o.Error ??= "--headless needs --autoplay (only the bot plays without a window)";
+        }
+        if (o.Fps is < 10 or > 240)
+        {
+            o.Error ??= "--fps must be 10 to 240";
         }
         if (o.Screenshot != null && o.Frames < 0)
         {

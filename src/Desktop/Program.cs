@@ -27,6 +27,10 @@ public static class Program
             Console.WriteLine(problems.Count == 0 ? "content: no problems found" : $"content: {problems.Count} problem(s)");
             return problems.Count == 0 ? 0 : 1;
         }
+        if (options.Headless)
+        {
+            return HeadlessAutoplay.Run(options);
+        }
         if (!DisplayCheck.HasDisplay(out var reason))
         {
             Console.Error.WriteLine($"Saltlight needs a screen to open its window ({reason}).");

@@ -82,6 +82,9 @@ public sealed class WindowTests : IDisposable
     [InlineData("--level", 2, "needs a value")]
     [InlineData("--level 13", 2, "1 to 12")]
     [InlineData("--bogus", 2, "unknown option")]
+    [InlineData("--headless", 2, "needs --autoplay")]
+    [InlineData("--autoplay --speed fast", 2, "--speed takes max")]
+    [InlineData("--autoplay --fps 5", 2, "10 to 240")]
     public void CommandLineOptionsAreCheckedBeforeAnyWindowOpens(string args, int expectedCode, string expectedText)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")

@@ -20,7 +20,7 @@ namespace Saltlight.Game.Devtools;
 /// to decide (as a player looks at the screen) but only ever acts through mouse presses on the
 /// input feed. Call <see cref="Frame"/> once before each runtime step.
 /// </summary>
-public sealed class AutoplayBot
+public sealed partial class AutoplayBot
 {
     /// <summary>Seconds of game time one errand may take before the bot gives up on it and plans again.</summary>
     public const float ErrandPatience = 8f;
@@ -58,12 +58,18 @@ public sealed class AutoplayBot
         this.feed = feed;
     }
 
-    /// <summary>One completed stage: its number, and the game time its day and its night took.</summary>
-    public readonly record struct StageReport(int Stage, float DaySeconds, float NightSeconds)
+    /// <summary>
+    /// One completed stage: its number, the game time its day and its night took, and what its
+    /// nights held: ghosts released, times the character was caught, salt rings thrown.
+    /// </summary>
+    public readonly record struct StageReport(int Stage, float DaySeconds, float NightSeconds, int Ghosts = 0, int Catches = 0, int SaltThrown = 0)
     {
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"stage {Stage} complete: day {DaySeconds:F1} s, night {NightSeconds:F1} s, total {DaySeconds + NightSeconds:F1} s of game time");
+            $"stage {Stage} complete: day {DaySeconds:F1} s, night {NightSeconds:F1} s, total {DaySeconds + NightSeconds:F1} s of game time; ghosts released {Ghosts}, caught {Catches}, salt thrown {SaltThrown}");
     }
+
+    /// <summary>Called with each line of <see cref="Actions"/> as it is written.</summary>
+    public event Action<string>? ActionStarted;
 
     /// <summary>What the bot did, one line per errand done, in order.</summary>
     public IReadOnlyList<string> Actions => actions;
@@ -116,6 +122,7 @@ public sealed class AutoplayBot
             return;
         }
         // The stage count is read even from a level that has just been unloaded: its last night ends it.
+        Tally(level);
         TrackStages(level);
         if (Finished || level.Object.IsDestroyed)
         {
@@ -158,7 +165,8 @@ public sealed class AutoplayBot
 
     private void CompleteStage(int stage)
     {
-        var report = new StageReport(stage, dayLength, Now - stageStart - dayLength);
+        var report = new StageReport(stage, dayLength, Now - stageStart - dayLength, stageGhosts, stageCatches, stageThrows);
+        stageGhosts = stageCatches = stageThrows = 0;
         stages.Add(report);
         stageStart = Now;
         dayLength = 0f;
@@ -309,22 +317,23 @@ public sealed class AutoplayBot
             }
             return;
         }
-        if (errand.Length > 0)
-        {
-            actions.Add(string.Create(CultureInfo.InvariantCulture, $"{Now,7:F1} s  stage {seenStage} {seenTime}: {errand}"));
-        }
         errand = name;
         errandStart = Now;
+        Report(name);
         walking = false;
         circling = false;
     }
 
+    /// <summary>An action line, written when the errand begins, with the stage and time of day it belongs to.</summary>
+    private void Report(string what)
+    {
+        var line = string.Create(CultureInfo.InvariantCulture, $"{Now,7:F1} s  stage {seenStage} {seenTime}: {what}");
+        actions.Add(line);
+        ActionStarted?.Invoke(line);
+    }
+
     private void ResetErrand()
     {
-        if (errand.Length > 0)
-        {
-            actions.Add(string.Create(CultureInfo.InvariantCulture, $"{Now,7:F1} s  stage {seenStage} {seenTime}: {errand}"));
-        }
         errand = "";
         walking = false;
         circling = false;
@@ -465,6 +474,8 @@ public sealed class AutoplayBot
         }
         stuckFrom = here;
         stuckSince = Now;
+        // A goal in another area of the level is reached through the entrance that leads there.
+        goal = ThroughEntrances(here, goal);
         Plan(here, goal);
         for (var i = path.Count - 1; i >= 0; i--)
         {
@@ -541,10 +552,11 @@ public sealed class AutoplayBot
         }
         var w = runtime.Screen.width;
         var h = runtime.Screen.height;
-        if (s.X < 0.04f * w || s.X > 0.96f * w || s.Y < 0.06f * h || s.Y > 0.8f * h)
+        if (s.X < 0.04f * w || s.X > 0.96f * w || s.Y < 0.04f * h || s.Y > 0.96f * h
+            || Engine.UI.UIEventSystem.For(runtime).IsPointerOver(new Vector2(s.X, s.Y)))
         {
             Refused++;
-            return false; // off screen, or under the HUD
+            return false; // off screen, or on the HUD (which takes the press for itself)
         }
         Presses++;
         feed.MouseMove(new Vector2(s.X, s.Y));
@@ -618,14 +630,14 @@ public sealed class AutoplayBot
         return true;
     }
 
-    /// <summary>The shortest way from here to the goal over clear cells, as world points, goal last.</summary>
-    private void Plan(Vector2 from, Vector2 goal)
+    /// <summary>The shortest way from here to the goal over clear cells, as world points, goal last; false when there is none.</summary>
+    private bool Plan(Vector2 from, Vector2 goal)
     {
         path.Clear();
         if (Grid is not { } g)
         {
             path.Add(goal);
-            return;
+            return true;
         }
         var nav = g.Nav;
         Clearance(nav);
@@ -684,7 +696,7 @@ public sealed class AutoplayBot
         if (!found)
         {
             path.Add(goal);
-            return;
+            return false;
         }
         for (var c = endCell; c != -1 && c != startCell; c = came[c])
         {
@@ -696,6 +708,7 @@ public sealed class AutoplayBot
             path.Add(goal);
         }
         path[^1] = goal;
+        return true;
     }
 
     private static bool Near(int x, int y, Node n) => Math.Abs(x - n.gridX) <= 2 && Math.Abs(y - n.gridY) <= 2;

@@ -16,8 +16,29 @@ public sealed partial class LevelManager
         {
             return;
         }
+        if (homeArea is null && follow.bg != null)
+        {
+            // The level starts at home: the first area the camera leaves is the home area.
+            homeArea = follow.bg;
+            homeCameraOffset = follow.targetOffset;
+        }
         follow.bg = bg;
         follow.GetScreenExtents();
         follow.targetOffset = cameraOffset;
+    }
+
+    private SceneObject? homeArea;
+    private Vector2 homeCameraOffset;
+
+    /// <summary>
+    /// A catch sends the player home from wherever it was: the camera goes back to the home area
+    /// with it, else it would stay held inside the area the player was caught in.
+    /// </summary>
+    private void ReturnCameraHome()
+    {
+        if (homeArea != null)
+        {
+            SwitchCameraArea(homeArea, homeCameraOffset);
+        }
     }
 }

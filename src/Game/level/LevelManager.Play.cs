@@ -321,7 +321,7 @@ public sealed partial class LevelManager
         }
         if (NoticeFor(allLanternsLitUI, levelStageIndex) is { } notice)
         {
-            StartRoutine(UINotice(notice, 1f, 3f, 1f));
+            ShowNotice(notice, 1f, 3f, 1f);
         }
     }
 
@@ -338,8 +338,31 @@ public sealed partial class LevelManager
     {
         if (NoticeFor(allLanternsCleanedUI, levelStageIndex) is { } notice)
         {
-            StartRoutine(UINotice(notice, 1f, 4f, 1.5f));
+            ShowNotice(notice, 1f, 4f, 1.5f);
         }
+    }
+
+    private readonly List<(Routine routine, SceneObject notice)> shownNotices = new();
+
+    private void ShowNotice(SceneObject notice, float fadeIn, float duration, float fadeOut) =>
+        shownNotices.Add((StartRoutine(UINotice(notice, fadeIn, duration, fadeOut)), notice));
+
+    /// <summary>
+    /// A goal's notice belongs to the time of day it announced: each set-up of a day or a night
+    /// (under the fade) takes away whatever notice is still showing, routine and all.
+    /// </summary>
+    private void EndNotices()
+    {
+        foreach (var (routine, notice) in shownNotices)
+        {
+            StopRoutine(routine);
+            if (notice.GetComponent<CanvasGroup>() is { } group)
+            {
+                group.alpha = 0f;
+            }
+            notice.SetActive(false);
+        }
+        shownNotices.Clear();
     }
 
     /// <summary>Fades a notice in, holds it, fades it out and puts it away.</summary>
@@ -400,7 +423,8 @@ public sealed partial class LevelManager
             {
                 continue;
             }
-            if (tree.stagesToActive <= 0 && !tree.containsGhost && !tree.noGhost)
+            // Only the trees of the stage's own layout can be picked: the others would thin the share.
+            if (tree.stagesToActive <= 0 && !tree.containsGhost && !tree.noGhost && tree.Object.ActiveInHierarchy)
             {
                 groups[tree.treeGroup] += 1;
             }

@@ -14,8 +14,15 @@ namespace Saltlight.Game.Level;
 // returns to that point, and the level's end.
 public sealed partial class LevelManager
 {
+    /// <summary>How many times the player was caught in this level (the autoplay bot's tally reads it).</summary>
+    public int TimesCaught { get; private set; }
+
     /// <summary>The player was caught: the night starts over (from the snapshot, if one was taken).</summary>
-    public void Lose() => StartRoutine(nameof(RestartStage));
+    public void Lose()
+    {
+        TimesCaught++;
+        StartRoutine(nameof(RestartStage));
+    }
 
     /// <summary>
     /// Behind a black screen: registered objects reset, ghosts killed or put back, trees unpicked or
@@ -45,6 +52,7 @@ public sealed partial class LevelManager
         RestartVillagers();
         player?.CheckSaltBags();
         player?.ReturnHome();
+        ReturnCameraHome();
         yield return Wait.Seconds(0.5f);
 
         if (savePlayerBranch && player != null)

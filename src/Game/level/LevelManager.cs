@@ -272,7 +272,8 @@ public sealed partial class LevelManager : Component
             defaultGlowColor = glow.color;
         }
         locator = player.Transform.Find("GhostLocator")?.ChildCount > 0 ? player.Transform.Find("GhostLocator")!.GetChild(0).Object : null;
-        locatorSprite = locator?.GetComponent<SpriteRenderer>();
+        // The arrow may ride on a pivot that is turned, a little away from the character.
+        locatorSprite = locator?.GetComponent<SpriteRenderer>() ?? locator?.GetComponentInChildren<SpriteRenderer>(includeInactive: true);
     }
 
     private void FindTreesAndLanterns()
@@ -340,6 +341,7 @@ public sealed partial class LevelManager : Component
     /// <summary>Sets the level up for the current time of day: colours, what shows, resets, HUD or cutscene, music.</summary>
     public void CheckDayTime()
     {
+        EndNotices();
         playerMove?.CheckSaltBags();
         ResetObjects();
         playerMove?.SwitchSprites();

@@ -124,11 +124,12 @@ public sealed partial class PlayerMove
                 }
                 break;
         }
-        ClearSelectedItem();
+        // Dimmed while the touch manager still holds the selection: dropping it looks at it.
         if (tag is not ("NPC" or "Lantern" or "ShadowLantern" or "SaltRefill"))
         {
             DropSelection(true);
         }
+        ClearSelectedItem();
     }
 
     private void TalkTo(SceneObject villager, bool justBegun)

@@ -50,6 +50,8 @@ public sealed class AutoplayTests
         Assert.Equal([(0, 1, 1), (1, 2, 2), (2, 3, 3)], recorded);
         Assert.Contains(bot.Actions, a => a.Contains("salt the circle", StringComparison.Ordinal));
         Assert.Contains(bot.Actions, a => a.Contains("clean ", StringComparison.Ordinal));
+        // A level played through logs no content fault (a counter icon's sound without a clip, a tree of a group the level lacks …).
+        Assert.Empty(runtime.Log.Errors);
         runtime.Dispose();
         Directory.Delete(data, true);
     }

@@ -11,7 +11,7 @@ namespace Saltlight.Game.Tests.Core;
 /// </summary>
 public sealed class Device : IDisposable
 {
-    public static readonly int[] LevelStarts = [0, 2, 5, 8, 11, 14, 17, 20, 23, 26, 29, 32];
+    public static readonly int[] LevelStarts = [0, 3, 6, 9, 12, 15, 18, 21, 24, 27, 30, 33]; // as the boot scene has it
 
     private readonly bool ownsFolders;
 

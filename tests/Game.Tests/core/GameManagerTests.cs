@@ -59,10 +59,12 @@ public class GameManagerTests
         Assert.Equal(Device.LevelStarts[2] + 2, SaveFormat.Decode(File.ReadAllBytes(device.SavePath)).levelStage);
         Assert.Equal(1, device.Cloud.PendingRequests);
         var log = device.Runtime.Log;
-        Assert.True(log.Contains("Level Stage before increase: 5"));
-        Assert.True(log.Contains("Level Stage after increase: 7"));
-        Assert.True(log.Contains("Cloud Stage Index after increase: 7"));
-        Assert.True(log.Contains("Level Stage: 7 Cloud Stage Index after SetCloudValues: 7"));
+        var before = Device.LevelStarts[2];
+        var after = before + 2;
+        Assert.True(log.Contains("Level Stage before increase: " + before));
+        Assert.True(log.Contains("Level Stage after increase: " + after));
+        Assert.True(log.Contains("Cloud Stage Index after increase: " + after));
+        Assert.True(log.Contains($"Level Stage: {after} Cloud Stage Index after SetCloudValues: {after}"));
     }
 
     [Theory]

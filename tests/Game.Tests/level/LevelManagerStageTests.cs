@@ -195,6 +195,38 @@ public class LevelManagerStageTests
         Assert.False(notice.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(TimeOfDay.Day)]   // "the lanterns are clean" must not follow into the night
+    [InlineData(TimeOfDay.Night)] // "every lantern is lit" must not follow into the next day
+    public void A_notice_ends_with_the_time_of_day_it_announced(TimeOfDay from)
+    {
+        using var f = new LevelManagerFixture(from, goal: 1);
+        var lit = f.AddNotice("AllLit");
+        var clean = f.AddNotice("AllClean");
+        f.Manager.allLanternsLitUI = [lit];
+        f.Manager.allLanternsCleanedUI = [clean];
+        f.Begin();
+        var notice = from == TimeOfDay.Day ? clean : lit;
+        if (from == TimeOfDay.Day)
+        {
+            f.Manager.AllLanternsCleaned();
+        }
+        else
+        {
+            f.Manager.AddLantern();
+        }
+        f.Host.Seconds(1.5f);
+        Assert.True(notice.ActiveSelf);
+
+        f.Manager.SwitchDayTime();
+        f.Host.Frames(1);
+        Assert.False(notice.ActiveSelf);
+        // Its routine is over too: it does not come back to fade or hide later.
+        f.Host.Seconds(8f);
+        Assert.False(notice.ActiveSelf);
+        Assert.Equal(0f, notice.GetComponent<Saltlight.Engine.UI.CanvasGroup>()!.alpha);
+    }
+
     [Fact]
     public void A_level_started_past_its_layouts_without_a_final_day_ends_at_once()
     {

@@ -68,6 +68,24 @@ public sealed class TouchManagerTests
         Assert.Equal(new Vector3(0.5f), arrow.Transform.LocalScale);
     }
 
+    [Theory]
+    [InlineData("Tree")]
+    [InlineData("Pool")]
+    [InlineData("GrandfatherTree")]
+    public void Arriving_at_a_selected_object_dims_its_arrow_to_four_tenths_at_half_size(string tag)
+    {
+        using var s = new WalkScene(withLevelManager: true);
+        var (usable, _, arrow) = s.Usable("Thing", tag, new Vector2(3f, 0f), new Vector2(1f, 1f), Color.White);
+        s.Host.Frames(1);
+        s.Input.Tap(s.Screen(new Vector2(3f, 0.5f)));
+        s.Host.Frames(1);
+        Assert.Same(usable, s.Touch.selectedItem);
+        s.Host.Until(() => s.Touch.selectedItem is null, 300, "the character arrives and acts");
+        s.Host.Seconds(0.3f);
+        Assert.Equal(0.4f, arrow.color.a, 3);
+        Assert.Equal(new Vector3(0.5f), arrow.Transform.LocalScale);
+    }
+
     [Fact]
     public void A_press_on_the_character_blocks_walking_until_the_finger_slides_away()
     {

@@ -112,8 +112,8 @@ public sealed class TitleScreenTests
         { 3, 1, false, 3, [true, true, false], [true, true, true], 1 },
         // an earlier chapter: every day, day 0 chosen
         { 3, 1, false, 2, [true, true, true], [true, true, true], 0 },
-        // chapter 1 has two days: the third is hidden
-        { 3, 1, false, 1, [true, true, true], [true, true, false], 0 },
+        // chapter 1, an earlier one too: its three days
+        { 3, 1, false, 1, [true, true, true], [true, true, true], 0 },
         // the game completed: every day of the furthest chapter too
         { 3, 1, true, 3, [true, true, true], [true, true, true], 0 },
         // the furthest chapter on its first day

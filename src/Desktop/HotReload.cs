@@ -76,7 +76,8 @@ internal sealed class HotReload : IDisposable
         {
             pending = null;
         }
-        if (changed && ++quiet >= SettleFrames)
+        // A change seen on the title or the loading screen waits for the level to be running.
+        if (changed && ++quiet >= SettleFrames && LevelReload.CurrentScene(runtime) != null)
         {
             changed = false;
             requested = true;
@@ -95,7 +96,7 @@ internal sealed class HotReload : IDisposable
     {
         if (LevelReload.CurrentScene(runtime) is not { } scene)
         {
-            Show(null, "Nothing to reload: this screen is not built from content");
+            Show(null, "Nothing to reload: no level is running");
             return;
         }
         ContentRefresh? refresh = null;
@@ -139,7 +140,7 @@ internal sealed class HotReload : IDisposable
         }
         var lines = Wrap(message, Math.Max(20, (width - 48) / 11));
         var h = 28 * lines.Count + 16;
-        var y = 60;
+        var y = 128; // below the HUD's top row
         Raylib.DrawRectangle(16, y, width - 32, h, Error != null ? new Raylib_cs.Color(120, 16, 16, 220) : new Raylib_cs.Color(16, 70, 30, 200));
         for (var i = 0; i < lines.Count; i++)
         {

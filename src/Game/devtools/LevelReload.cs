@@ -28,11 +28,12 @@ public sealed class LevelReload
         this.cameraArea = cameraArea;
     }
 
-    /// <summary>The scene running now when it is a level (or a scene built from content at all).</summary>
+    /// <summary>The level running now (null on the title, the loading screen or between scenes).</summary>
     public static string? CurrentScene(Runtime runtime)
     {
         var name = runtime.Scenes.ActiveScene.Name;
-        return GameContent.Of(runtime)?.Loader.CanBuild(name) == true ? name : null;
+        return LevelManager.manager is { } level && level.Object.Scene == runtime.Scenes.ActiveScene
+            && GameContent.Of(runtime)?.Loader.CanBuild(name) == true ? name : null;
     }
 
     /// <summary>Builds the scene from the content folder in a scratch runtime; the fault, or null when it builds.</summary>

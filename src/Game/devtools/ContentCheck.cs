@@ -232,7 +232,9 @@ public sealed class ContentCheck
         host.Frames(2);
         foreach (var error in runtime.Log.Errors.Distinct())
         {
-            Add(file.File, 1, null, "on loading: " + error);
+            // A component's complaint names its object: point at that object's line.
+            var path = lines.Keys.Where(p => error.Contains(p, StringComparison.Ordinal)).MaxBy(p => p.Length);
+            Add(file.File, path is null ? 1 : LineOf(lines, path), path, "on loading: " + error);
         }
         var scenes = runtime.Scenes;
         var manager = scenes.FindComponent<LevelManager>(true);

@@ -102,6 +102,7 @@ public sealed class ContentCheckTests
         { "", 0, -1, "scenes/TitleScreen.json", 0, "Panel", "dayNums gives chapter 1" },
         { "Hester at=[0,1.7] +NPCScript npcID=0\n", 0, 0, "levels/Level1.level", 0, "Hester", "villager 0 has no lines for stage" },
         { "Knock +UIButton onClickTargets=[LevelManager] onClickOperations=[KnockTwice]\n", 0, 0, "levels/Level1.level", 0, "Knock", "onClick calls KnockTwice" },
+        { "Flat at=[0,0] +Depth2DStatic\n", 0, 0, "levels/Level1.level", 0, "Flat", "needs a sprite" },
     };
 
     [Theory]

@@ -27,12 +27,12 @@ internal sealed unsafe class AudioOutput : IDisposable
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or SEHException)
         {
-            log.Info($"No sound device ({e.Message}): the game runs silent");
+            log.Warning($"No sound device ({e.Message}): the game runs silent");
             return false;
         }
         if (!Raylib.IsAudioDeviceReady())
         {
-            log.Info("No sound device: the game runs silent");
+            log.Warning("No sound device: the game runs silent");
             return false;
         }
         Raylib.SetAudioStreamBufferSizeDefault(512);

@@ -54,15 +54,16 @@ public sealed class DesktopHost : IDisposable
     {
         runtime = new Runtime(new RuntimeOptions
         {
+            App = GameIdentity.App,
             DataFolder = options.DataFolder,
             LogToFile = true,
             Seed = options.Seed ?? Environment.TickCount,
         });
         var log = runtime.Log;
-        log.Info($"{AppInfo.Title} {AppInfo.Version}");
+        log.Info($"{runtime.App.Title} {AppInfo.Version}");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow);
-        Raylib.InitWindow(options.Width, options.Height, AppInfo.Title);
+        Raylib.InitWindow(options.Width, options.Height, runtime.App.Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Saltlight could not open its window (no usable OpenGL display).");
@@ -87,6 +88,8 @@ public sealed class DesktopHost : IDisposable
         world = new WorldRenderer(textures, shaders, stats, log);
         ui = new UIRenderer(textures, stats, log, name => content.Library.Sprite(name));
         Sandbox.Add(runtime, options.Stress);
+        var settings = PlayerSettings.For(runtime);
+        settings.FullscreenHandler = SetFullscreen;
         StartGame(content);
         hotReload = new HotReload(runtime, options.Watch);
 
@@ -236,7 +239,9 @@ public sealed class DesktopHost : IDisposable
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
         {
-            Raylib.ToggleBorderlessWindowed();
+            // Through the setting, so the settings window shows it and the next start keeps it.
+            var settings = PlayerSettings.For(runtime!);
+            settings.Fullscreen = !settings.Fullscreen;
         }
         if (Raylib.IsKeyPressed(KeyboardKey.F3))
         {
@@ -245,6 +250,14 @@ public sealed class DesktopHost : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F5))
         {
             reloadPressed = true;
+        }
+    }
+
+    private static void SetFullscreen(bool on)
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) != on)
+        {
+            Raylib.ToggleBorderlessWindowed();
         }
     }
 

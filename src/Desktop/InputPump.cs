@@ -12,6 +12,22 @@ namespace Saltlight.Desktop;
 internal sealed class InputPump
 {
     private static readonly (Key key, KeyboardKey raylib)[] Keys = BuildKeys();
+    private static readonly (PadButton button, GamepadButton raylib)[] PadButtons =
+    [
+        (PadButton.South, GamepadButton.RightFaceDown), (PadButton.East, GamepadButton.RightFaceRight),
+        (PadButton.West, GamepadButton.RightFaceLeft), (PadButton.North, GamepadButton.RightFaceUp),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+        (PadButton.Select, GamepadButton.MiddleLeft), (PadButton.Start, GamepadButton.MiddleRight),
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+    ];
+    private static readonly (PadAxis axis, GamepadAxis raylib, float sign)[] PadAxes =
+    [
+        (PadAxis.LeftX, GamepadAxis.LeftX, 1f), (PadAxis.LeftY, GamepadAxis.LeftY, -1f),
+        (PadAxis.RightX, GamepadAxis.RightX, 1f), (PadAxis.RightY, GamepadAxis.RightY, -1f),
+        (PadAxis.LeftTrigger, GamepadAxis.LeftTrigger, 1f), (PadAxis.RightTrigger, GamepadAxis.RightTrigger, 1f),
+    ];
+    private readonly float[] lastAxes = new float[PadAxes.Length];
     private Vector2 lastMouse = new(float.NaN);
 
     private static (Key, KeyboardKey)[] BuildKeys()
@@ -36,6 +52,7 @@ internal sealed class InputPump
             (Key.PageDown, KeyboardKey.PageDown), (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
             (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
             (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.Keypad4, KeyboardKey.Kp4), (Key.Keypad6, KeyboardKey.Kp6),
         ]);
         return list.ToArray();
     }
@@ -67,6 +84,7 @@ internal sealed class InputPump
         {
             feed.Wheel(wheel);
         }
+        PumpPad(feed);
         foreach (var (key, raylib) in Keys)
         {
             if (Raylib.IsKeyPressed(raylib))
@@ -76,6 +94,40 @@ internal sealed class InputPump
             if (Raylib.IsKeyReleased(raylib))
             {
                 feed.Key(key, false);
+            }
+        }
+    }
+
+    // The first pad only; its sticks count y down, the engine up. Triggers rest at -1 in raylib.
+    private void PumpPad(InputFeed feed)
+    {
+        if (!Raylib.IsGamepadAvailable(0))
+        {
+            return;
+        }
+        foreach (var (button, raylib) in PadButtons)
+        {
+            if (Raylib.IsGamepadButtonPressed(0, raylib))
+            {
+                feed.PadButton(button, true);
+            }
+            if (Raylib.IsGamepadButtonReleased(0, raylib))
+            {
+                feed.PadButton(button, false);
+            }
+        }
+        for (var i = 0; i < PadAxes.Length; i++)
+        {
+            var (axis, raylib, sign) = PadAxes[i];
+            var v = Raylib.GetGamepadAxisMovement(0, raylib) * sign;
+            if (axis is PadAxis.LeftTrigger or PadAxis.RightTrigger)
+            {
+                v = (v + 1f) * 0.5f;
+            }
+            if (MathF.Abs(v - lastAxes[i]) > 0.01f)
+            {
+                feed.PadAxis(axis, v);
+                lastAxes[i] = v;
             }
         }
     }

@@ -31,11 +31,11 @@ internal static class MapPicture
     {
         var level = options.MapLevel!.Value;
         var file = Path.GetFullPath(options.MapFile!);
-        var runtime = new Runtime(new RuntimeOptions { DataFolder = options.DataFolder ?? Path.Combine(Path.GetTempPath(), "saltlight-map-" + Guid.NewGuid().ToString("N")), LogToConsole = false });
+        var runtime = new Runtime(new RuntimeOptions { App = GameIdentity.App, DataFolder = options.DataFolder ?? Path.Combine(Path.GetTempPath(), "saltlight-map-" + Guid.NewGuid().ToString("N")), LogToConsole = false });
         var log = runtime.Log;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(TileW, TileH, GameInfo.Title + " map");
+        Raylib.InitWindow(TileW, TileH, GameIdentity.App.Title + " map");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Saltlight could not open a window to draw the map (no usable OpenGL display).");

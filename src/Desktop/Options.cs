@@ -80,7 +80,46 @@ public sealed class Options
         Keys: F11 or Alt+Enter fullscreen, F3 debug overlay, hold N for the navigation grid, Esc pause.
         Without a display run under a virtual screen:
           xvfb-run -a -s "-screen 0 1280x720x24" ./run.sh
+
+        Environment: SALTLIGHT_DATA is the data folder when --data is not given;
+        SALTLIGHT_CONTENT is the content folder (default: "content" beside the game).
+
+        Exit codes:
+          0  the game was closed, or the bot finished the level
+          1  the bot did not finish the level within its frame limit
+          2  a bad command line: an unknown option, a value out of range (the message names
+             the valid range), --stage without --level or past the level's last stage
+          3  no usable display: DISPLAY is unset, nothing listens there, or it refused the connection
+          4  the content folder is missing or holds no game
+          5  the game stopped on an unexpected fault (the message says where the log is)
+        A data folder that cannot be written (read-only, full, a file in its place) does not stop
+        the game: it says so on the console, in the log and on screen, and plays without saving.
         """;
+
+    /// <summary>Exit codes of the executable, as the help text lists them.</summary>
+    public static class Exit
+    {
+        public const int Done = 0;
+        public const int FrameLimit = 1;
+        public const int BadCommandLine = 2;
+        public const int NoDisplay = 3;
+        public const int NoContent = 4;
+        public const int Fault = 5;
+    }
+
+    /// <summary>Checks across options, in order; the first that fails is the error.</summary>
+    private static readonly (Func<Options, bool> fails, Func<Options, string> message)[] Rules =
+    [
+        (o => o.Level is < 1 or > ContentNames.LevelCount, o => $"--level must be 1 to {ContentNames.LevelCount}, not {o.Level}"),
+        (o => o.MapLevel is < 1 or > ContentNames.LevelCount, o => $"--map needs a level 1 to {ContentNames.LevelCount}, not {o.MapLevel}"),
+        (o => o.Stage.HasValue && o.Level is null, _ => "--stage needs --level: a stage is counted within its level"),
+        (o => o.Stage is < 0, o => $"--stage must be 0 or more, not {o.Stage}"),
+        (o => o.framesGiven && o.Frames < 1, o => $"--frames must be 1 or more, not {o.Frames}"),
+        (o => o.Stress < 0, o => $"--stress must be 0 or more, not {o.Stress}"),
+        (o => o.Autoplay && (o.Sandbox || o.Scene != null), _ => "--autoplay plays a level; it cannot be combined with --sandbox, --stress or --scene"),
+    ];
+
+    private bool framesGiven;
 
     public static Options Parse(string[] args)
     {
@@ -111,7 +150,7 @@ public sealed class Options
                 case "--stage": o.Stage = NextInt(); break;
                 case "--data": o.DataFolder = Next(); break;
                 case "--screenshot": o.Screenshot = Next(); break;
-                case "--frames": o.Frames = NextInt(); break;
+                case "--frames": o.Frames = NextInt(); o.framesGiven = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--seed": o.Seed = NextInt(); break;
@@ -198,13 +237,12 @@ public sealed class Options
                 default: o.Error ??= $"unknown option {args[i]}"; break;
             }
         }
-        if (o.MapLevel is < 1 or > GameInfo.LevelCount)
+        foreach (var (fails, message) in Rules)
         {
-            o.Error ??= $"--map needs a level 1 to {GameInfo.LevelCount}";
-        }
-        if (o.Level is < 1 or > GameInfo.LevelCount)
-        {
-            o.Error ??= $"--level must be 1 to {GameInfo.LevelCount}";
+            if (o.Error is null && fails(o))
+            {
+                o.Error = message(o);
+            }
         }
         if (o.Headless && !o.Autoplay)
         {

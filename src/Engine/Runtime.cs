@@ -22,6 +22,8 @@ public interface IFrameSystem
 
 public sealed class RuntimeOptions
 {
+    /// <summary>Who the program is: its title and data folder name (the engine names none itself).</summary>
+    public AppIdentity App { get; init; } = AppIdentity.Unnamed;
     public string? DataFolder { get; init; }
     public string? AssetsFolder { get; init; }
     public int Seed { get; init; } = 1;
@@ -38,6 +40,8 @@ public sealed class Runtime : IDisposable
     [ThreadStatic] private static Runtime? current;
     private readonly List<IFrameSystem>[] systems;
     private readonly Dictionary<Type, object> services = new();
+    /// <summary>Goes up with every transform change in this runtime; unchanged, nothing has moved.</summary>
+    internal int transformChanges;
 
     public Runtime(RuntimeOptions? options = null)
     {
@@ -48,12 +52,16 @@ public sealed class Runtime : IDisposable
             systems[i] = new List<IFrameSystem>();
         }
         Log = new Log { WriteToConsole = options.LogToConsole };
-        Folders = new Folders(options.DataFolder, options.AssetsFolder);
+        App = options.App;
+        Folders = new Folders(options.DataFolder, options.AssetsFolder, options.App);
         if (options.LogToFile)
         {
-            Log.AttachFile(Path.Combine(Folders.DataFolder, "logs"));
+            Log.AttachFile(Path.Combine(Folders.DataFolder, "logs"), App.FolderName + ".log");
         }
-        Settings = new Settings(Path.Combine(Folders.DataFolder, "settings.txt"), Log);
+        // A runtime that names neither its program nor a data folder (a test, a tool) keeps its
+        // settings in memory: it must not read or change the settings of whoever runs it.
+        var anonymous = options.DataFolder is null && ReferenceEquals(options.App, AppIdentity.Unnamed);
+        Settings = new Settings(anonymous ? null : Path.Combine(Folders.DataFolder, "settings.txt"), Log);
         Random = new Rng(options.Seed);
         Time = new Clock();
         Screen = new Screen();
@@ -70,6 +78,7 @@ public sealed class Runtime : IDisposable
 
     public Clock Time { get; }
     public Log Log { get; }
+    public AppIdentity App { get; }
     public Folders Folders { get; }
     public Settings Settings { get; }
     public Rng Random { get; }
@@ -105,7 +114,8 @@ public sealed class Runtime : IDisposable
     /// <item>physics: for each fixed step due, every physics-step moment, then the physics systems
     /// (which move bodies and deliver trigger and contact moments);</item>
     /// <item>start moments of components enabled during physics;</item>
-    /// <item>every-frame moments;</item>
+    /// <item>every-frame moments (in every pass of moments: by the type's
+    /// <see cref="Scenes.UpdateOrderAttribute"/>, lowest first, then in the order enabled);</item>
     /// <item>timed routines, then delayed calls;</item>
     /// <item>animation systems (and their events);</item>
     /// <item>after-every-frame moments;</item>

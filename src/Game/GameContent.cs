@@ -20,6 +20,7 @@ public sealed class GameContent
 
     public const string DefaultFontName = "Quicksand-Medium";
     public const string TitleScene = ContentNames.TitleScene;
+    public const string MixerName = "Master";
 
     public ContentLoader Loader { get; }
     public ContentLibrary Library { get; }
@@ -34,7 +35,8 @@ public sealed class GameContent
     {
         var folder = contentFolder ?? runtime.Folders.AssetsFolder;
         var loader = new ContentLoader(runtime, folder, new ComponentTypes(typeof(GameContent).Assembly));
-        var library = new ContentLibrary(runtime, folder);
+        var library = new ContentLibrary(runtime, folder) { BuiltInFont = BuiltInFont.Get(runtime.Log) };
+        library.BehaviourTypes[nameof(Dialogue.Npcs.TurnOffEmotion)] = static () => new Dialogue.Npcs.TurnOffEmotion();
         library.Register(loader);
         try
         {
@@ -59,15 +61,33 @@ public sealed class GameContent
                 }
             }
         }
-        UILayout.For(runtime).DefaultFont ??= library.Font(DefaultFontName);
+        if (UILayout.For(runtime).DefaultFont is null)
+        {
+            var font = library.Font(DefaultFontName);
+            if (font is null)
+            {
+                runtime.Log.Error($"The font {DefaultFontName} is missing or damaged in {folder}; the built-in copy is used");
+                font = library.BuiltInFont;
+            }
+            UILayout.For(runtime).DefaultFont = font;
+        }
         runtime.Scenes.SetSceneList(loader.SceneList);
         if (loader.CanBuild(TitleScene))
         {
             runtime.Scenes.FallbackScene = TitleScene;
         }
+        else
+        {
+            runtime.Log.Error($"The content in {folder} has no {TitleScene} scene; the error screen stands in for it");
+        }
+        runtime.Scenes.LastResortScene = Core.ErrorScreen.SceneName;
         runtime.Scenes.AddSource(loader);
+        runtime.Scenes.AddSource(Core.ErrorScreen.Source());
+        library.BehaviourTypes[nameof(Cutscenes.ResetCameraSequenceIndex)] = static () => new Cutscenes.ResetCameraSequenceIndex();
         var content = new GameContent(loader, library);
         runtime.SetService(content);
+        // The player's volumes hold from the first sound on.
+        Core.PlayerSettings.For(runtime).Mixer = library.Mixer(MixerName);
         return content;
     }
 }

@@ -24,6 +24,8 @@ internal sealed class ShaderCache(Log log) : IDisposable
             "Tint" => ShaderSources.Tint,
             "SoftLight" => ShaderSources.SoftLight,
             "ScreenTint" => ShaderSources.ScreenTint,
+            "Reflection" => ShaderSources.Reflection,
+            "Vignette" => ShaderSources.Vignette,
             "Sprite" or "Default" or "" => null,
             _ => null,
         };

@@ -31,12 +31,17 @@ internal sealed class TextureCache(string assetsFolder, Log log) : IDisposable
         {
             return t;
         }
+        if (name == Saltlight.Engine.Rendering.Texture.PlaceholderName)
+        {
+            textures[name] = Checker();
+            return textures[name];
+        }
         var path = Path.Combine(assetsFolder, name);
         if (!File.Exists(path))
         {
-            log.Error($"Texture {name} is missing ({path}); its sprites are not drawn");
-            textures[name] = null;
-            return null;
+            log.Error($"Texture {name} is missing ({path}); its sprites are drawn as a checker");
+            textures[name] = Checker();
+            return textures[name];
         }
         var tex = Raylib.LoadTexture(path);
         if (tex.Id == 0)
@@ -49,6 +54,15 @@ internal sealed class TextureCache(string assetsFolder, Log log) : IDisposable
         // bilinear filtering it is (the atlas is drawn at or a little below its size).
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         textures[name] = tex;
+        return tex;
+    }
+
+    /// <summary>Magenta and black squares: missing art that nobody can mistake for the real thing.</summary>
+    private static Texture2D Checker()
+    {
+        var image = Raylib.GenImageChecked(64, 64, 16, 16, new Raylib_cs.Color(255, 0, 200, 255), new Raylib_cs.Color(20, 0, 20, 255));
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
         return tex;
     }
 

@@ -89,4 +89,48 @@ internal static class ShaderSources
             finalColor = vec4(c.rgb, 1.0);
         }
         """;
+
+    /// <summary>"Reflection": an image in water: faded by _Fade, cooled towards _WaterColor, darkened in drifting bands (as ReflectionLook.Shade).</summary>
+    public const string Reflection = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float _Time;
+        uniform float _Fade;
+        uniform float _BandDepth;
+        uniform float _BandFrequency;
+        uniform float _BandSpeed;
+        uniform vec4 _WaterColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float band = 1.0 - _BandDepth * (0.5 + 0.5 * sin(gl_FragCoord.y * _BandFrequency + _Time * _BandSpeed));
+            vec3 cooled = mix(c.rgb, c.rgb * _WaterColor.rgb, 0.6) * band;
+            finalColor = vec4(cooled, c.a * _Fade);
+        }
+        """;
+
+    /// <summary>"Vignette": full-screen pass mixing the edges towards _Color by _Intensity, reaching in by _Smoothness (as VignetteShade.Shade).</summary>
+    public const string Vignette = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform float _Intensity;
+        uniform float _Smoothness;
+        uniform vec4 _Color;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord);
+            float d = distance(fragTexCoord, vec2(0.5)) / 0.7071;
+            float inner = clamp(1.0 - _Smoothness, 0.0, 0.999);
+            float t = clamp((d - inner) / (1.0 - inner), 0.0, 1.0);
+            float k = _Intensity * t * t * (3.0 - 2.0 * t);
+            finalColor = vec4(mix(c.rgb, _Color.rgb, k), 1.0);
+        }
+        """;
 }

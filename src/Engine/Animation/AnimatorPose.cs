@@ -33,6 +33,33 @@ internal sealed class AnimatorPose
 
     public AnimatorPose(Animator owner) => this.owner = owner;
 
+    /// <summary>Samples what every layer plays now and writes the blended result to its targets.</summary>
+    public void Write(AnimatorStateMachine machine)
+    {
+        BeginFrame();
+        for (var i = 0; i < machine.LayerCount; i++)
+        {
+            var l = machine.Layer(i);
+            var w = machine.WeightOf(i);
+            if (i > 0 && w <= 0f)
+            {
+                continue;
+            }
+            BeginLayer();
+            var f = l.FadeProgress;
+            if (l.current.state?.clip is { } a)
+            {
+                Sample(a, machine.ClipTime(l.current.state, l.current.time), 1f - f);
+            }
+            if (l.inTransition && l.next.state?.clip is { } b)
+            {
+                Sample(b, machine.ClipTime(l.next.state, l.next.time), f);
+            }
+            EndLayer(w, i == 0);
+        }
+        Apply();
+    }
+
     public void BeginFrame()
     {
         frameStamp++;

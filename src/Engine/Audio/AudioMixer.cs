@@ -20,6 +20,11 @@ public sealed class AudioMixer
     private readonly HashSet<string> reportedNames = new(StringComparer.Ordinal);
     private readonly Stack<float[]> freeTargets = new();
     private float[] overrides = [float.NaN];
+    // Second parameters on a group ("trims"): their group, and their level in dB on each thread.
+    private readonly List<int> trimGroups = new();
+    private float[] trimValues = [];
+    private float[] audioTrim = [];
+    private float[] groupTrim = [];
     // Snapshot-driven values (dB) as of the end of the last block; written by the audio thread once attached.
     private float[] published;
     private AudioMixerGroup? output;
@@ -91,15 +96,37 @@ public sealed class AudioMixer
         return g;
     }
 
-    /// <summary>Binds a parameter name to a group's volume.</summary>
+    /// <summary>
+    /// Binds a parameter name to a group's volume. A second name on a group that already has one is a
+    /// level of its own on top: it starts at 0 dB, snapshots never move it and it adds to the group's
+    /// level in dB, so a player's volume choice and the game's own fades of the group never overwrite
+    /// each other.
+    /// </summary>
     public void ExposeParameter(string parameter, AudioMixerGroup group)
     {
         if (group.audioMixer != this)
         {
             throw new ArgumentException($"group {group} belongs to another mixer", nameof(group));
         }
-        exposed[parameter] = group.index;
+        var taken = false;
+        foreach (var (other, index) in exposed)
+        {
+            taken |= index == group.index && other != parameter;
+        }
+        if (!taken)
+        {
+            exposed[parameter] = group.index;
+            return;
+        }
+        ThrowIfAttached("adding a second parameter to a group");
+        trimGroups.Add(group.index);
+        Array.Resize(ref trimValues, trimGroups.Count);
+        exposed[parameter] = TrimIndex(trimGroups.Count - 1);
     }
+
+    // Trims are numbered below −1 so that no group lookup ever takes one for a group.
+    private static int TrimIndex(int k) => -2 - k;
+    private static int TrimSlot(int index) => -2 - index;
 
     /// <summary>Adds a snapshot holding the groups' current default levels; the first one is where the mixer starts.</summary>
     public AudioMixerSnapshot AddSnapshot(string snapshotName)
@@ -153,6 +180,12 @@ public sealed class AudioMixer
             return false;
         }
         db = Decibels.Clamp(db);
+        if (i < 0)
+        {
+            trimValues[TrimSlot(i)] = db;
+            engine?.Enqueue(AudioCommand.MixerSet(this, i, db));
+            return true;
+        }
         overrides[i] = db;
         engine?.Enqueue(AudioCommand.MixerSet(this, i, db));
         return true;
@@ -166,6 +199,11 @@ public sealed class AudioMixer
             value = 0f;
             return false;
         }
+        if (i < 0)
+        {
+            value = trimValues[TrimSlot(i)];
+            return true;
+        }
         var o = overrides[i];
         value = !float.IsNaN(o) ? o : engine is null && !moved && snapshotList.Count > 0 ? snapshotList[0].values[i] : Volatile.Read(ref published[i]);
         return true;
@@ -177,6 +215,10 @@ public sealed class AudioMixer
         if (!Exposed(parameter, out var i))
         {
             return false;
+        }
+        if (i < 0)
+        {
+            return SetFloat(parameter, 0f);
         }
         overrides[i] = float.NaN;
         engine?.Enqueue(AudioCommand.MixerSet(this, i, float.NaN));
@@ -318,6 +360,8 @@ public sealed class AudioMixer
         toValues = new float[n];
         localGain = new float[n];
         finalGain = new float[n];
+        audioTrim = (float[])trimValues.Clone();
+        groupTrim = new float[n];
         for (var i = 0; i < 4; i++)
         {
             freeTargets.Push(new float[n]);
@@ -328,7 +372,17 @@ public sealed class AudioMixer
 
     // ---- audio thread ----
 
-    internal void ApplySet(int index, float value) => audioOverride[index] = value;
+    internal void ApplySet(int index, float value)
+    {
+        if (index < 0)
+        {
+            audioTrim[TrimSlot(index)] = value;
+        }
+        else
+        {
+            audioOverride[index] = value;
+        }
+    }
 
     internal void ApplyTransition(float[] target, long frames, long now)
     {
@@ -352,10 +406,15 @@ public sealed class AudioMixer
             }
             transitioning = t < 1.0;
         }
+        Array.Clear(groupTrim);
+        for (var k = 0; k < audioTrim.Length; k++)
+        {
+            groupTrim[trimGroups[k]] += audioTrim[k];
+        }
         for (var i = 0; i < groupList.Count; i++)
         {
             var o = audioOverride[i];
-            var db = float.IsNaN(o) ? audioSnap[i] : o;
+            var db = (float.IsNaN(o) ? audioSnap[i] : o) + groupTrim[i];
             var parent = groupList[i].parent;
             // Groups are created after their parents, so a parent's gain is already known here.
             localGain[i] = Decibels.ToGain(db) * (parent is null ? 1f : localGain[parent.index]);

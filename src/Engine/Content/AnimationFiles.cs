@@ -84,6 +84,10 @@ internal static class AnimationFiles
         {
             Check(p, "name", "type", "default");
             var pname = (p["name"] ?? throw p.Fail(name, "a parameter needs \"name\"")).AsString(name);
+            if (controller.IndexOfParameter(pname) >= 0)
+            {
+                throw p.Fail(name, $"the parameter {pname} is declared twice");
+            }
             var type = p["type"]?.AsString(name) ?? "Float";
             var def = p["default"];
             switch (type)
@@ -108,10 +112,15 @@ internal static class AnimationFiles
             }
             foreach (var s in l["states"]?.Items ?? [])
             {
-                Check(s, "name", "clip", "speed", "speedParameter", "tag", "cycleOffset");
+                Check(s, "name", "clip", "speed", "speedParameter", "tag", "cycleOffset", "behaviours");
                 var clipName = s["clip"]?.AsString(name);
                 var clip = clipName is null ? null : library.Clip(clipName) ?? throw s["clip"]!.Fail(name, $"unknown clip {clipName}");
-                var state = layer.AddState((s["name"] ?? throw s.Fail(name, "a state needs \"name\"")).AsString(name), clip);
+                var stateName = (s["name"] ?? throw s.Fail(name, "a state needs \"name\"")).AsString(name);
+                if (layer.FindState(stateName) != null)
+                {
+                    throw s.Fail(name, $"the layer {layerName} has two states named {stateName}");
+                }
+                var state = layer.AddState(stateName, clip);
                 state.speed = s["speed"]?.AsFloat(name) ?? 1f;
                 if (s["speedParameter"] is { Kind: NodeKind.String } sp)
                 {
@@ -120,6 +129,12 @@ internal static class AnimationFiles
                 }
                 state.tag = s["tag"]?.AsString(name) ?? "";
                 state.cycleOffset = s["cycleOffset"]?.AsFloat(name) ?? 0f;
+                foreach (var b in s["behaviours"]?.Items ?? [])
+                {
+                    var behaviourName = b.AsString(name);
+                    var make = library.BehaviourTypes.GetValueOrDefault(behaviourName) ?? throw b.Fail(name, $"unknown state behaviour {behaviourName}");
+                    state.AddBehaviour(make());
+                }
             }
             if (l["default"] is { } d)
             {

@@ -33,6 +33,12 @@ public sealed class ContentLibrary
     }
 
     public string ContentFolder { get; }
+
+    /// <summary>
+    /// State behaviours a controller file may name in a state's "behaviours" list, by name; the game
+    /// registers its own before any controller is read.
+    /// </summary>
+    public Dictionary<string, Func<StateMachineBehaviour>> BehaviourTypes { get; } = new(StringComparer.Ordinal);
     public IReadOnlyDictionary<string, Sprite> Sprites => sprites;
     private Log Log => runtime.Log;
 
@@ -49,8 +55,21 @@ public sealed class ContentLibrary
         store.Register<AudioMixer>(Mixer);
         store.Register<AudioMixerSnapshot>(Snapshot);
         store.Register<AudioMixerGroup>(Group);
+        store.RegisterPlaceholder<Sprite>(PlaceholderSprite);
+        store.RegisterPlaceholder<AudioClip>(SilentClip);
+        store.RegisterPlaceholder<Font>(_ => BuiltInFont);
         loader.RegisterConverter<Curve>((node, path) => ReadCurve(node, path));
     }
+
+    /// <summary>The font that stands in for a missing or damaged font file; set by the game.</summary>
+    public Font? BuiltInFont { get; set; }
+
+    /// <summary>A 64×64 checker the host draws in loud colours, so missing art shows where it belongs.</summary>
+    public static Sprite PlaceholderSprite(string name) =>
+        new("placeholder:" + name, new Texture(Texture.PlaceholderName, 64, 64), new Rect(0f, 0f, 64f, 64f));
+
+    /// <summary>A short clip of silence: a missing sound plays as nothing and the rest of the scene stays.</summary>
+    public static AudioClip SilentClip(string name) => AudioClip.FromMono("silent:" + name, new float[256], 44100);
 
     public Sprite? Sprite(string name) => sprites.GetValueOrDefault(name);
 

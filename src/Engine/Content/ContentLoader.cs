@@ -315,6 +315,16 @@ public sealed class ContentLoader : ISceneSource
                     Expect(comps, target.Path, NodeKind.Object);
                     foreach (var (typeName, fields) in comps.Members)
                     {
+                        // "+Type" adds a component to that part of the copy (a level script beside a lantern's own).
+                        if (typeName.StartsWith('+'))
+                        {
+                            var added = Types.Find(typeName[1..], out var addProblem) ?? throw fields.Fail(target.Path, addProblem!);
+                            Expect(fields, target.Path, NodeKind.Object);
+                            var addedComponent = (Component)Activator.CreateInstance(added)!;
+                            SetFields(addedComponent, fields, target, objectScope, skipType: false);
+                            target.AddComponent(addedComponent);
+                            continue;
+                        }
                         var type = Types.Find(typeName, out var problem) ?? throw fields.Fail(target.Path, problem!);
                         var component = target.GetComponent(type) ?? throw fields.Fail(target.Path, $"{typeName} is not on this object of template {name}");
                         SetFields(component, fields, target, objectScope, skipType: false);
@@ -537,7 +547,13 @@ public sealed class ContentLoader : ISceneSource
         else if (Assets.Handles(type))
         {
             var name = node.AsString(path);
-            set(Assets.Resolve(type, name) ?? throw node.Fail(path, $"{what}: unknown {type.Name} asset {name}"));
+            var asset = Assets.Resolve(type, name);
+            if (asset is null && Assets.Placeholder(type, name) is { } standIn)
+            {
+                runtime.Log.Error(node.Fail(path, $"{what}: unknown {type.Name} asset {name}; a stand-in is used").Message);
+                asset = standIn;
+            }
+            set(asset ?? throw node.Fail(path, $"{what}: unknown {type.Name} asset {name}"));
         }
         else if (type.IsArray)
         {

@@ -126,6 +126,11 @@ public sealed class ContentNode
             }
             throw new ContentException(file, line, null, $"not valid JSON: {e.Message}");
         }
+        catch (InvalidOperationException e)
+        {
+            // The reader reports text that is not UTF-8 only when a string is taken out of it.
+            throw new ContentException(file, LineOf(reader.TokenStartIndex), null, $"not valid UTF-8 text: {e.Message}");
+        }
     }
 
     private static ContentNode ReadValue(ref Utf8JsonReader r, string file, Func<long, int> lineOf)

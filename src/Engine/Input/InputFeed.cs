@@ -19,9 +19,15 @@ public sealed class InputFeed
     public void TouchDown(int fingerId, Vector2 position) => pending.Add(new RawEvent(RawKind.TouchDown, fingerId, position, true, 0f));
     public void TouchMove(int fingerId, Vector2 position) => pending.Add(new RawEvent(RawKind.TouchMove, fingerId, position, true, 0f));
     public void TouchUp(int fingerId, Vector2 position) => pending.Add(new RawEvent(RawKind.TouchUp, fingerId, position, false, 0f));
+    /// <summary>A gamepad button of the first pad.</summary>
+    public void PadButton(PadButton button, bool down) => pending.Add(new RawEvent(RawKind.PadButton, (int)button, default, down, 0f));
+
+    /// <summary>Where a stick or trigger of the first pad stands now (it stays there until fed again).</summary>
+    public void PadAxis(PadAxis axis, float value) => pending.Add(new RawEvent(RawKind.PadAxis, (int)axis, default, false, value));
+
     public void TouchCancel(int fingerId) => pending.Add(new RawEvent(RawKind.TouchCancel, fingerId, default, false, 0f));
 
-    internal enum RawKind { MouseMove, MouseButton, Wheel, Key, TouchDown, TouchMove, TouchUp, TouchCancel }
+    internal enum RawKind { MouseMove, MouseButton, Wheel, Key, PadButton, PadAxis, TouchDown, TouchMove, TouchUp, TouchCancel }
 
     internal readonly record struct RawEvent(RawKind Kind, int Code, Vector2 Position, bool Down, float Amount);
 }

@@ -17,6 +17,8 @@ public sealed class InputState
     private const int MouseButtons = 5;
     private readonly ButtonSet keys = new(Enum.GetValues<Key>().Length);
     private readonly ButtonSet mouse = new(MouseButtons);
+    private readonly ButtonSet pad = new(Enum.GetValues<PadButton>().Length);
+    private readonly float[] padAxes = new float[Enum.GetValues<PadAxis>().Length];
     private readonly List<TouchRecord> touches = new();
     private readonly List<RawEvent> carried = new();
     private readonly List<RawEvent> working = new();
@@ -72,21 +74,32 @@ public sealed class InputState
     public bool GetKeyDown(Key key) => keys.Down((int)key);
     public bool GetKeyUp(Key key) => keys.Up((int)key);
 
+    public bool GetPadButton(PadButton button) => pad.Held((int)button);
+    /// <summary>True in exactly the one frame in which the pad button went down.</summary>
+    public bool GetPadButtonDown(PadButton button) => pad.Down((int)button);
+    public bool GetPadButtonUp(PadButton button) => pad.Up((int)button);
+    public float GetPadAxis(PadAxis axis) => padAxes[(int)axis];
+    public bool anyPadButtonDown => pad.AnyDown;
+
+    /// <summary>Sticks inside this distance from the centre read as centred.</summary>
+    public const float StickDeadZone = 0.25f;
+
     /// <summary>
     /// -1, 0 or 1 from the keyboard, without smoothing: "Horizontal" is right/D minus left/A,
-    /// "Vertical" up/W minus down/S, "AltVertical" page up/I minus page down/K. Other names log an
-    /// error once and read 0.
+    /// "Vertical" up/W minus down/S, "AltVertical" page up/I minus page down/K. A gamepad adds its
+    /// left stick (and d-pad) to the first two and its right stick to the third, outside the dead
+    /// zone; the sum is kept within −1..1. Other names log an error once and read 0.
     /// </summary>
     public float GetAxis(string axisName)
     {
         switch (axisName)
         {
             case "Horizontal":
-                return Pair(Key.Right, Key.D, Key.Left, Key.A);
+                return Sum(Pair(Key.Right, Key.D, Key.Left, Key.A), Stick(PadAxis.LeftX) + PadPair(PadButton.DpadRight, PadButton.DpadLeft));
             case "Vertical":
-                return Pair(Key.Up, Key.W, Key.Down, Key.S);
+                return Sum(Pair(Key.Up, Key.W, Key.Down, Key.S), Stick(PadAxis.LeftY) + PadPair(PadButton.DpadUp, PadButton.DpadDown));
             case "AltVertical":
-                return Pair(Key.PageUp, Key.I, Key.PageDown, Key.K);
+                return Sum(Pair(Key.PageUp, Key.I, Key.PageDown, Key.K), Stick(PadAxis.RightY));
             default:
                 if (unknownAxes.Add(axisName))
                 {
@@ -95,6 +108,16 @@ public sealed class InputState
                 return 0f;
         }
     }
+
+    private static float Sum(float a, float b) => Math.Clamp(a + b, -1f, 1f);
+
+    private float Stick(PadAxis axis)
+    {
+        var v = padAxes[(int)axis];
+        return MathF.Abs(v) < StickDeadZone ? 0f : v;
+    }
+
+    private float PadPair(PadButton plus, PadButton minus) => (GetPadButton(plus) ? 1f : 0f) - (GetPadButton(minus) ? 1f : 0f);
 
     private float Pair(Key plus, Key plusAlt, Key minus, Key minusAlt) =>
         (GetKey(plus) || GetKey(plusAlt) ? 1f : 0f) - (GetKey(minus) || GetKey(minusAlt) ? 1f : 0f);
@@ -139,6 +162,7 @@ public sealed class InputState
     {
         keys.NewFrame();
         mouse.NewFrame();
+        pad.NewFrame();
         mouseScrollDelta = 0f;
         for (var i = touches.Count - 1; i >= 0; i--)
         {
@@ -210,6 +234,26 @@ public sealed class InputState
                 break;
             case RawKind.Wheel:
                 mouseScrollDelta += e.Amount;
+                break;
+            case RawKind.PadButton:
+                if (e.Code < 0 || e.Code >= pad.Count)
+                {
+                    break;
+                }
+                if (e.Down)
+                {
+                    pad.Press(e.Code);
+                }
+                else
+                {
+                    pad.Release(e.Code);
+                }
+                break;
+            case RawKind.PadAxis:
+                if (e.Code >= 0 && e.Code < padAxes.Length && float.IsFinite(e.Amount))
+                {
+                    padAxes[e.Code] = Math.Clamp(e.Amount, -1f, 1f);
+                }
                 break;
             case RawKind.Key:
                 if (e.Code <= 0 || e.Code >= keys.Count)

@@ -94,6 +94,26 @@ public sealed class ScriptedInput : IDisposable
         return this;
     }
 
+    /// <summary>Gamepad button down, and up <paramref name="holdFrames"/> frames later.</summary>
+    public ScriptedInput PressPad(PadButton button, int holdFrames = 1)
+    {
+        var c = Start();
+        steps.Add(new Step(c, StepKind.PadDown, default, Key.None, (int)button));
+        steps.Add(new Step(c + Math.Max(0, holdFrames), StepKind.PadUp, default, Key.None, (int)button));
+        cursor = c + Math.Max(0, holdFrames) + 1;
+        return this;
+    }
+
+    /// <summary>A stick axis held at <paramref name="value"/> for <paramref name="frames"/> frames, then centred.</summary>
+    public ScriptedInput HoldStick(PadAxis axis, float value, int frames)
+    {
+        var c = Start();
+        steps.Add(new Step(c, StepKind.Axis, new Vector2(value, 0f), Key.None, (int)axis));
+        steps.Add(new Step(c + Math.Max(0, frames), StepKind.Axis, Vector2.Zero, Key.None, (int)axis));
+        cursor = c + Math.Max(0, frames) + 1;
+        return this;
+    }
+
     /// <summary>Leaves the next frames without scripted input.</summary>
     public ScriptedInput Wait(int frames)
     {
@@ -131,6 +151,13 @@ public sealed class ScriptedInput : IDisposable
             case StepKind.KeyUp:
                 feed.Key(s.Key, false);
                 return;
+            case StepKind.PadDown:
+            case StepKind.PadUp:
+                feed.PadButton((PadButton)s.Code, s.Kind == StepKind.PadDown);
+                return;
+            case StepKind.Axis:
+                feed.PadAxis((PadAxis)s.Code, s.Position.X);
+                return;
         }
         last = pos;
         if (useMouse)
@@ -158,7 +185,7 @@ public sealed class ScriptedInput : IDisposable
 
     public void Dispose() => host.BeforeFrame -= OnBeforeFrame;
 
-    private enum StepKind { Down, Move, Up, KeyDown, KeyUp }
+    private enum StepKind { Down, Move, Up, KeyDown, KeyUp, PadDown, PadUp, Axis }
 
-    private readonly record struct Step(int Frame, StepKind Kind, Vector2 Position, Key Key);
+    private readonly record struct Step(int Frame, StepKind Kind, Vector2 Position, Key Key, int Code = 0);
 }

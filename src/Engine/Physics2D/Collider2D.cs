@@ -30,11 +30,11 @@ public abstract class Collider2D : Component
     internal bool inBigList;
     private Matrix3x2 lastMatrix;
     private bool built;
-    // The transform chain as of the last build: comparing local values is far cheaper than
-    // building the world matrix, and most colliders never move.
+    // The transform chain and its change counts as of the last build: comparing counts is far
+    // cheaper than building the world matrix, and most colliders never move.
     private const int ChainLimit = 4;
     private readonly Transform?[] chain = new Transform?[ChainLimit];
-    private readonly Vector3[] chainValues = new Vector3[ChainLimit * 3];
+    private readonly int[] chainChanges = new int[ChainLimit];
     private int chainDepth = -1;
 
     /// <summary>World-space box around the shape, as of now.</summary>
@@ -68,14 +68,18 @@ public abstract class Collider2D : Component
 
     protected internal override void OnDisable() => world?.Unregister(this);
 
-    /// <summary>Rebuilds the world shape when the transform or the shape fields changed; true if it did.</summary>
-    internal bool SyncGeometry()
+    /// <summary>
+    /// Rebuilds the world shape when the transform or the shape fields changed; true if it did.
+    /// <paramref name="noTransformMoved"/> is the caller's word that no transform of the runtime
+    /// changed since this collider was last synced, which spares the walk up its chain.
+    /// </summary>
+    internal bool SyncGeometry(bool noTransformMoved = false)
     {
         if (owner is null)
         {
             return false;
         }
-        if (built && ChainUnchanged() && !ShapeChanged())
+        if (built && (noTransformMoved || ChainUnchanged()) && !ShapeChanged())
         {
             return false;
         }
@@ -101,8 +105,7 @@ public abstract class Collider2D : Component
         Transform? t = Transform;
         for (var i = 0; i < chainDepth; i++)
         {
-            if (t != chain[i] || t!.LocalPosition != chainValues[i * 3] || t.LocalEulerAngles != chainValues[i * 3 + 1]
-                || t.LocalScale != chainValues[i * 3 + 2])
+            if (t != chain[i] || t!.ChangeCount != chainChanges[i])
             {
                 return false;
             }
@@ -118,9 +121,7 @@ public abstract class Collider2D : Component
         for (; t != null && depth < ChainLimit; depth++, t = t.Parent)
         {
             chain[depth] = t;
-            chainValues[depth * 3] = t.LocalPosition;
-            chainValues[depth * 3 + 1] = t.LocalEulerAngles;
-            chainValues[depth * 3 + 2] = t.LocalScale;
+            chainChanges[depth] = t.ChangeCount;
         }
         chainDepth = t is null ? depth : -1; // deeper trees always rebuild the matrix
     }

@@ -50,6 +50,8 @@ public sealed class PhysicsWorld
     private readonly List<(Collider2D solid, Collider2D other)> excluded = new();
     private readonly List<Collider2D> scratch = new();
     private int stamp;
+    private int syncedTransformChanges;
+    private bool syncedOnce;
     private int nextId;
     private long nextOrder;
     private int stepIndex;
@@ -301,12 +303,20 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Picks up transform and shape changes of every collider now (the step and queries do it themselves).</summary>
+    /// <remarks>
+    /// When no transform of the runtime changed since the last pass, only the shape fields are
+    /// compared. Every collider was synced by that pass or rebuilt since, so its chain still holds.
+    /// </remarks>
     public void SyncTransforms()
     {
+        var changes = runtime.transformChanges;
+        var noTransformMoved = syncedTransformChanges == changes && syncedOnce;
+        syncedTransformChanges = changes;
+        syncedOnce = true;
         for (var i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c.SyncGeometry())
+            if (c.SyncGeometry(noTransformMoved))
             {
                 grid.Update(c);
             }

@@ -3,17 +3,16 @@ namespace Saltlight.Engine.Platform;
 /// <summary>
 /// The read-only assets folder ("content" next to the executable) and the writable data folder.
 /// The data folder is, in order: an explicit override (the host's --data option or a test's temporary
-/// folder), the SALTLIGHT_DATA environment variable, $XDG_DATA_HOME/saltlight, ~/.local/share/saltlight.
+/// folder), the program's data environment variable (<see cref="AppIdentity.DataEnvironmentVariable"/>),
+/// $XDG_DATA_HOME/name, ~/.local/share/name, where name is the program's <see cref="AppIdentity.FolderName"/>.
 /// </summary>
 public sealed class Folders
 {
-    public const string DataEnvironmentVariable = "SALTLIGHT_DATA";
-    public const string ContentEnvironmentVariable = "SALTLIGHT_CONTENT";
-
-    public Folders(string? dataOverride = null, string? assetsOverride = null)
+    public Folders(string? dataOverride = null, string? assetsOverride = null, AppIdentity? app = null)
     {
-        DataFolder = dataOverride ?? DefaultDataFolder();
-        AssetsFolder = assetsOverride ?? DefaultAssetsFolder();
+        app ??= AppIdentity.Unnamed;
+        DataFolder = dataOverride ?? DefaultDataFolder(app);
+        AssetsFolder = assetsOverride ?? DefaultAssetsFolder(app);
     }
 
     public string DataFolder { get; }
@@ -22,9 +21,9 @@ public sealed class Folders
     public string DataPath(string name) => System.IO.Path.Combine(DataFolder, name);
     public string AssetPath(string relative) => System.IO.Path.Combine(AssetsFolder, relative);
 
-    public static string DefaultDataFolder()
+    public static string DefaultDataFolder(AppIdentity app)
     {
-        var env = Environment.GetEnvironmentVariable(DataEnvironmentVariable);
+        var env = Environment.GetEnvironmentVariable(app.DataEnvironmentVariable);
         if (!string.IsNullOrWhiteSpace(env))
         {
             return env;
@@ -32,19 +31,19 @@ public sealed class Folders
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrWhiteSpace(xdg) && System.IO.Path.IsPathRooted(xdg))
         {
-            return System.IO.Path.Combine(xdg, "saltlight");
+            return System.IO.Path.Combine(xdg, app.FolderName);
         }
         if (OperatingSystem.IsWindows())
         {
-            return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Saltlight");
+            return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), app.Title);
         }
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return System.IO.Path.Combine(home, ".local", "share", "saltlight");
+        return System.IO.Path.Combine(home, ".local", "share", app.FolderName);
     }
 
-    public static string DefaultAssetsFolder()
+    public static string DefaultAssetsFolder(AppIdentity app)
     {
-        var env = Environment.GetEnvironmentVariable(ContentEnvironmentVariable);
+        var env = Environment.GetEnvironmentVariable(app.ContentEnvironmentVariable);
         if (!string.IsNullOrWhiteSpace(env))
         {
             return env;
@@ -54,11 +53,15 @@ public sealed class Folders
         {
             return next;
         }
+        if (app.CheckoutMarker is null)
+        {
+            return next;
+        }
         // Running from a checkout: walk up to the repository's content folder.
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
             var candidate = System.IO.Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(candidate) && File.Exists(System.IO.Path.Combine(dir.FullName, "Saltlight.sln")))
+            if (Directory.Exists(candidate) && File.Exists(System.IO.Path.Combine(dir.FullName, app.CheckoutMarker)))
             {
                 return candidate;
             }

@@ -2,13 +2,27 @@ using System.Text;
 
 namespace Saltlight.Engine.Platform;
 
-public enum LogLevel { Plain, Error }
+/// <summary>
+/// How much a log line matters, and so where it shows: every level goes to the log file and the
+/// in-memory tail; the console shows <see cref="Plain"/> lines (start-up and what a player or
+/// designer asked for), warnings and errors, and debug lines only when asked to.
+/// </summary>
+public enum LogLevel
+{
+    /// <summary>Internal trace (a state entered, a value on load); written to the file as it stands.</summary>
+    Debug,
+    Plain,
+    /// <summary>Something went wrong and was recovered from (a damaged save restored, no sound device).</summary>
+    Warning,
+    Error,
+}
 
 public readonly record struct LogEntry(LogLevel Level, string Text);
 
 /// <summary>
-/// The engine log: plain lines and error lines. Lines go to the console, to a rotating file in the
-/// data folder when one is attached, and to an in-memory tail that tests and the log viewer read.
+/// The engine log: debug, plain, warning and error lines (see <see cref="LogLevel"/> for where each
+/// shows). Lines go to the console, to a rotating file in the data folder when one is attached, and
+/// to an in-memory tail that tests and the log viewer read.
 /// </summary>
 public sealed class Log : IDisposable
 {
@@ -21,16 +35,21 @@ public sealed class Log : IDisposable
     private long fileBytes;
 
     public bool WriteToConsole { get; set; } = true;
+    /// <summary>Debug lines go to the console too (for a developer following the trace live).</summary>
+    public bool ConsoleShowsDebug { get; set; }
+    /// <summary>Where console lines go instead of the process's standard output and error (tests).</summary>
+    public TextWriter? ConsoleOut { get; set; }
+    public TextWriter? ConsoleError { get; set; }
     public IReadOnlyCollection<LogEntry> Entries => tail;
     public event Action<LogEntry>? Written;
 
-    /// <summary>Starts writing to "saltlight.log" in the folder, moving older files to .1, .2 ….</summary>
-    public void AttachFile(string folder)
+    /// <summary>Starts writing to the named file in the folder ("game.log"), moving older files to .1, .2 ….</summary>
+    public void AttachFile(string folder, string fileName)
     {
         try
         {
             Directory.CreateDirectory(folder);
-            filePath = System.IO.Path.Combine(folder, "saltlight.log");
+            filePath = System.IO.Path.Combine(folder, fileName);
             Rotate();
         }
         catch (IOException e)
@@ -63,7 +82,9 @@ public sealed class Log : IDisposable
         fileBytes = 0;
     }
 
+    public void Debug(string text) => Write(LogLevel.Debug, text);
     public void Info(string text) => Write(LogLevel.Plain, text);
+    public void Warning(string text) => Write(LogLevel.Warning, text);
     public void Error(string text) => Write(LogLevel.Error, text);
 
     private readonly Lock gate = new();
@@ -86,16 +107,21 @@ public sealed class Log : IDisposable
         {
             tail.Dequeue();
         }
-        var line = level == LogLevel.Error ? "ERROR " + text : text;
-        if (WriteToConsole)
+        var line = level switch
         {
-            if (level == LogLevel.Error)
+            LogLevel.Error => "ERROR " + text,
+            LogLevel.Warning => "WARNING " + text,
+            _ => text,
+        };
+        if (WriteToConsole && (level != LogLevel.Debug || ConsoleShowsDebug))
+        {
+            if (level >= LogLevel.Warning)
             {
-                Console.Error.WriteLine(line);
+                (ConsoleError ?? Console.Error).WriteLine(line);
             }
             else
             {
-                Console.Out.WriteLine(line);
+                (ConsoleOut ?? Console.Out).WriteLine(line);
             }
         }
         if (file != null)

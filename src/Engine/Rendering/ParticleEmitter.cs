@@ -31,6 +31,9 @@ public sealed class ParticleEmitter : Renderer
     public Color colorOverLifetimeEnd = Color.White;
     public int maxParticles = 1000;
     public float shapeRadius;
+
+    /// <summary>When set, particles start anywhere in a box of this size centred on the emitter (instead of the circle).</summary>
+    public Vector2 shapeBox;
     public Vector2 direction = Vector2.UnitY;
     /// <summary>Full angle in degrees around <see cref="direction"/>; 360 sprays every way.</summary>
     public float spreadAngle = 360f;
@@ -130,7 +133,9 @@ public sealed class ParticleEmitter : Renderer
         }
         var baseAngle = MathF.Atan2(direction.Y, direction.X);
         var angle = baseAngle + (rng.Value - 0.5f) * spreadAngle * MathUtil.Deg2Rad;
-        var offset = shapeRadius > 0f ? rng.InsideUnitCircle() * shapeRadius : Vector2.Zero;
+        var offset = shapeBox != Vector2.Zero
+            ? new Vector2((rng.Value - 0.5f) * shapeBox.X, (rng.Value - 0.5f) * shapeBox.Y)
+            : shapeRadius > 0f ? rng.InsideUnitCircle() * shapeRadius : Vector2.Zero;
         particles[live++] = new Particle
         {
             position = worldSpace ? origin + offset : offset,

@@ -13,6 +13,9 @@ public class Texture
         this.height = height;
     }
 
+    /// <summary>The name of the checker texture that hosts make themselves for missing art.</summary>
+    public const string PlaceholderName = "builtin/placeholder";
+
     public string name { get; }
     /// <summary>Size in pixels when the content knows it (atlas pages do); 0 when the host decides.</summary>
     public int width { get; set; }

@@ -12,6 +12,8 @@ internal sealed class MomentFlags
     public bool LateUpdate { get; private init; }
     public bool FixedUpdate { get; private init; }
     public bool Physics { get; private init; }
+    /// <summary>The type's place in the per-frame passes (<see cref="UpdateOrderAttribute"/>).</summary>
+    public int Order { get; private init; }
 
     public static MomentFlags For(Type type) => Cache.GetOrAdd(type, Build);
 
@@ -37,6 +39,7 @@ internal sealed class MomentFlags
             Physics = Overrides(nameof(Component.OnTriggerEnter)) || Overrides(nameof(Component.OnTriggerStay))
                 || Overrides(nameof(Component.OnTriggerExit)) || Overrides(nameof(Component.OnContactBegin))
                 || Overrides(nameof(Component.OnContactStay)),
+            Order = type.GetCustomAttribute<UpdateOrderAttribute>(inherit: true)?.Order ?? 0,
         };
     }
 }

@@ -6,13 +6,15 @@ namespace Saltlight.Engine.Scenes;
 /// The runtime's lists of components that take part in frames. Components enter a list when they
 /// become active and enabled and leave it when they stop; leaving during a pass only empties the
 /// slot, and the list is compacted between passes, so no pass ever sees a list change under it.
+/// A pass runs the components by their type's <see cref="UpdateOrderAttribute"/> (lowest first),
+/// then in the order they were enabled; one enabled during a pass waits for the next pass.
 /// </summary>
 public sealed class Moments
 {
     private readonly Runtime runtime;
-    private readonly SlotList updates = new(SlotKind.Update);
-    private readonly SlotList lates = new(SlotKind.Late);
-    private readonly SlotList fixeds = new(SlotKind.Fixed);
+    private readonly OrderedSlots updates = new(SlotKind.Update);
+    private readonly OrderedSlots lates = new(SlotKind.Late);
+    private readonly OrderedSlots fixeds = new(SlotKind.Fixed);
     private readonly List<Component> startQueue = new();
 
     internal Moments(Runtime runtime) => this.runtime = runtime;
@@ -52,9 +54,9 @@ public sealed class Moments
         var flags = MomentFlags.For(c.GetType());
         if (wanted)
         {
-            if (flags.Update) updates.Add(c);
-            if (flags.LateUpdate) lates.Add(c);
-            if (flags.FixedUpdate) fixeds.Add(c);
+            if (flags.Update) updates.Add(c, flags.Order);
+            if (flags.LateUpdate) lates.Add(c, flags.Order);
+            if (flags.FixedUpdate) fixeds.Add(c, flags.Order);
             if (!c.started && !c.startQueued)
             {
                 c.startQueued = true;
@@ -64,9 +66,9 @@ public sealed class Moments
         }
         else
         {
-            updates.Remove(c);
-            lates.Remove(c);
-            fixeds.Remove(c);
+            updates.Remove(c, flags.Order);
+            lates.Remove(c, flags.Order);
+            fixeds.Remove(c, flags.Order);
             Guard(c, static x => x.OnDisable());
         }
     }
@@ -92,9 +94,29 @@ public sealed class Moments
     internal void RunUpdate() => Run(updates, static c => c.Update());
     internal void RunLateUpdate() => Run(lates, static c => c.LateUpdate());
 
-    private void Run(SlotList list, Action<Component> moment)
+    private void Run(OrderedSlots slots, Action<Component> moment)
     {
-        var n = list.Items.Count;
+        var lists = slots.Lists;
+        if (lists.Count == 1)
+        {
+            Run(lists[0], lists[0].Items.Count, moment);
+            lists[0].Compact();
+            return;
+        }
+        // What each list holds when the pass begins is what runs, as with a single list.
+        var n = slots.Snapshot(out var passLists, out var passCounts);
+        for (var k = 0; k < n; k++)
+        {
+            Run(passLists[k], passCounts[k], moment);
+        }
+        for (var k = 0; k < lists.Count; k++)
+        {
+            lists[k].Compact();
+        }
+    }
+
+    private void Run(SlotList list, int n, Action<Component> moment)
+    {
         for (var i = 0; i < n; i++)
         {
             var c = list.Items[i];
@@ -108,7 +130,6 @@ public sealed class Moments
             }
             Guard(c, moment);
         }
-        list.Compact();
     }
 
     /// <summary>Runs a moment; an exception is logged with the object's path and the frame goes on.</summary>
@@ -149,6 +170,71 @@ public sealed class Moments
     }
 
     private enum SlotKind { Update, Late, Fixed }
+
+    /// <summary>One slot list per update order in use, lowest order first; order 0 always exists.</summary>
+    private sealed class OrderedSlots
+    {
+        private readonly SlotKind kind;
+        private readonly List<int> orders = [0];
+        private SlotList[] passLists = [];
+        private int[] passCounts = [];
+
+        public OrderedSlots(SlotKind kind)
+        {
+            this.kind = kind;
+            Lists = [new SlotList(kind)];
+        }
+
+        public List<SlotList> Lists { get; }
+        public int Live
+        {
+            get
+            {
+                var n = 0;
+                for (var k = 0; k < Lists.Count; k++)
+                {
+                    n += Lists[k].Live;
+                }
+                return n;
+            }
+        }
+
+        public void Add(Component c, int order) => ListFor(order).Add(c);
+
+        public void Remove(Component c, int order) => ListFor(order).Remove(c);
+
+        /// <summary>The lists and their lengths now; a list or item added while a pass runs waits for the next.</summary>
+        public int Snapshot(out SlotList[] lists, out int[] counts)
+        {
+            if (passLists.Length < Lists.Count)
+            {
+                passLists = new SlotList[Lists.Count];
+                passCounts = new int[Lists.Count];
+            }
+            for (var k = 0; k < Lists.Count; k++)
+            {
+                passLists[k] = Lists[k];
+                passCounts[k] = Lists[k].Items.Count;
+            }
+            lists = passLists;
+            counts = passCounts;
+            return Lists.Count;
+        }
+
+        private SlotList ListFor(int order)
+        {
+            var i = orders.BinarySearch(order);
+            if (i >= 0)
+            {
+                return Lists[i];
+            }
+            i = ~i;
+            orders.Insert(i, order);
+            var list = new SlotList(kind);
+            Lists.Insert(i, list);
+            return list;
+        }
+    }
 
     private sealed class SlotList(SlotKind kind)
     {

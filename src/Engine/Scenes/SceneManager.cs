@@ -33,6 +33,10 @@ public sealed class SceneManager
     public IReadOnlyList<string> SceneList => sceneList;
     /// <summary>Where a scene that fails to build sends the game instead (the title screen).</summary>
     public string? FallbackScene { get; set; }
+    /// <summary>Where the game goes when the fallback itself cannot be built (an error screen made in code).</summary>
+    public string? LastResortScene { get; set; }
+    /// <summary>Why the last scene that could not be built failed; null while every load worked.</summary>
+    public string? LastFailure { get; private set; }
     public int SceneCount => sceneList.Count;
     internal bool BuildSuspended => buildSuspended > 0;
 
@@ -90,6 +94,11 @@ public sealed class SceneManager
         if (source is null)
         {
             runtime.Log.Error($"Scene '{name}' has no source (not in the content and not built in)");
+            if ((FallbackScene is null || FallbackScene == name) && LastResortScene is { } lastResort && lastResort != name)
+            {
+                LastFailure = $"Scene '{name}' is not in the content";
+                pendingLoad = lastResort;
+            }
             return false;
         }
         // Objects of the old scene go first, so their destroy moments never see the new scene.
@@ -109,6 +118,7 @@ public sealed class SceneManager
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             runtime.Log.Error($"Scene '{name}' failed to build: {e.Message}");
+            LastFailure = $"Scene '{name}' failed to build: {e.Message}";
             foreach (var root in scene.Roots.ToArray())
             {
                 DestroyNow(root);
@@ -122,6 +132,11 @@ public sealed class SceneManager
             {
                 runtime.Log.Error($"Going to {fallback} instead");
                 pendingLoad = fallback;
+            }
+            else if (LastResortScene is { } lastResort && lastResort != name)
+            {
+                runtime.Log.Error($"Going to {lastResort} instead");
+                pendingLoad = lastResort;
             }
             return false;
         }

@@ -23,7 +23,7 @@ public sealed class SceneObject
         Runtime = runtime;
         Name = name;
         this.scene = scene ?? runtime.Scenes.ActiveScene;
-        Transform = new Transform();
+        Transform = new Transform(runtime);
         Transform.owner = this;
         Transform.awoken = true;
         components.Add(Transform);

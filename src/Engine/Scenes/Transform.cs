@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Saltlight.Engine.Scenes;
 
@@ -13,6 +14,10 @@ public sealed class Transform : Component
     private Vector3 localPosition;
     private Vector3 localEuler;
     private Vector3 localScale = Vector3.One;
+    // The runtime whose change count this transform's changes raise (kept to spare a lookup per write).
+    private readonly Runtime runtime;
+
+    internal Transform(Runtime runtime) => this.runtime = runtime;
 
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => children;
@@ -31,29 +36,64 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>
+    /// Goes up whenever this transform's local position, turn or scale takes a new value or it gets
+    /// a new parent. A reader that remembers it (and its parents') knows without comparing values
+    /// whether the world placement can have moved; the physics world skips unchanged colliders so.
+    /// </summary>
+    public int ChangeCount { get; private set; }
+
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set => localPosition = value;
+        set
+        {
+            if (value != localPosition)
+            {
+                localPosition = value;
+                Changed();
+            }
+        }
     }
 
     public Vector3 LocalEulerAngles
     {
         get => localEuler;
-        set => localEuler = value;
+        set
+        {
+            if (value != localEuler)
+            {
+                localEuler = value;
+                Changed();
+            }
+        }
     }
 
     /// <summary>Turn about the screen axis in degrees, relative to the parent.</summary>
     public float LocalAngle
     {
         get => localEuler.Z;
-        set => localEuler.Z = value;
+        set => LocalEulerAngles = localEuler with { Z = value };
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set => localScale = value;
+        set
+        {
+            if (value != localScale)
+            {
+                localScale = value;
+                Changed();
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Changed()
+    {
+        ChangeCount++;
+        runtime.transformChanges++;
     }
 
     public Matrix3x2 LocalMatrix
@@ -86,12 +126,12 @@ public sealed class Transform : Component
         {
             if (Parent is null)
             {
-                localPosition = value;
+                LocalPosition = value;
                 return;
             }
             Matrix3x2.Invert(Parent.WorldMatrix, out var inv);
             var p = Vector2.Transform(new Vector2(value.X, value.Y), inv);
-            localPosition = new Vector3(p, value.Z - Parent.Position.Z);
+            LocalPosition = new Vector3(p, value.Z - Parent.Position.Z);
         }
     }
 
@@ -109,13 +149,13 @@ public sealed class Transform : Component
     public float Angle
     {
         get => Parent is null ? localEuler.Z : localEuler.Z + Parent.Angle;
-        set => localEuler.Z = Parent is null ? value : value - Parent.Angle;
+        set => LocalAngle = Parent is null ? value : value - Parent.Angle;
     }
 
     public Vector3 EulerAngles
     {
         get => Parent is null ? localEuler : localEuler + Parent.EulerAngles;
-        set => localEuler = Parent is null ? value : value - Parent.EulerAngles;
+        set => LocalEulerAngles = Parent is null ? value : value - Parent.EulerAngles;
     }
 
     public Vector3 LossyScale
@@ -184,6 +224,7 @@ public sealed class Transform : Component
             Object.scene.RemoveRoot(Object);
         }
         Parent = parent;
+        Changed();
         if (parent != null)
         {
             parent.children.Add(this);
@@ -198,7 +239,7 @@ public sealed class Transform : Component
             Position = worldPos;
             EulerAngles = worldEuler;
             var ps = parent?.LossyScale ?? Vector3.One;
-            localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+            LocalScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
         Object.RefreshHierarchy();
     }

@@ -160,13 +160,13 @@ public sealed class MusicManager : Component
         var next = nextSource!;
         var added = hasIntro && !playingBaseTrack ? IntroLoopSeconds : LoopSeconds;
         time += added;
-        Log.Info($"{hasIntro} {added} {next.Name}");
+        Log.Debug($"{hasIntro} {added} {next.Name}");
         var current = CurrentSource;
         if (playingBaseTrack && current is not null && next.clip != current.clip)
         {
             // After the intro both sources carry the loop.
             next.clip = current.clip;
-            Log.Info("intro switched");
+            Log.Debug("intro switched");
         }
         if (next.clip is null)
         {
@@ -300,14 +300,14 @@ public sealed class MusicManager : Component
 
     private IEnumerator<Wait> SwapClips(AudioClip? intro, AudioClip? clip)
     {
-        Log.Info("set source clips");
+        Log.Debug("set source clips");
         if (CurrentSource is { } waiting)
         {
             // A cue without an intro starts straight with its loop.
             waiting.clip = intro ?? clip;
         }
         var wait = intervalTime - PhrasePosition() + 1.0;
-        Log.Info(wait.ToString());
+        Log.Debug(wait.ToString());
         var resumeAt = DspTime + wait;
         // On the audio clock, which runs on while the game is paused.
         yield return Wait.Until(() => DspTime >= resumeAt);
@@ -315,7 +315,7 @@ public sealed class MusicManager : Component
         {
             yield break;
         }
-        Log.Info("source set");
+        Log.Debug("source set");
         armed.clip = clip;
         // By now the frame loop has armed this source for the end of the cue's intro (time); taking
         // that exact start keeps the seam sample-accurate whatever frame this resumes in.
@@ -337,7 +337,7 @@ public sealed class MusicManager : Component
         {
             nightLoopSeconds = a;
             nightIntroloopSeconds = i;
-            Log.Info($"{i} {a}");
+            Log.Debug($"{i} {a}");
         }
         hasIntro = introSource is not null && introSource.clip is not null;
         if (checkTransition)

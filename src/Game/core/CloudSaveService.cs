@@ -169,14 +169,31 @@ public sealed class CloudSaveService
                     break;
                 case Request.Load:
                     // The work is done even when nobody listens, so it is not an argument of ?.Invoke.
-                    var loaded = DoLoad();
+                    var loaded = Guarded(DoLoad, "load");
                     LoadCompleted?.Invoke(loaded);
                     break;
                 case Request.Save:
-                    var saved = DoSave();
+                    var saved = Guarded(DoSave, "save");
                     SaveCompleted?.Invoke(saved);
                     break;
             }
+        }
+    }
+
+    /// <summary>
+    /// The request is already off the queue when its work runs, so whatever goes wrong in it must
+    /// still end in a completion event (reported as failed), or its waiter would wait for ever.
+    /// </summary>
+    private bool Guarded(Func<bool> work, string what)
+    {
+        try
+        {
+            return work();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            runtime.Log.Error($"The cloud {what} failed ({e.GetType().Name}: {e.Message}); it is reported as failed");
+            return false;
         }
     }
 
@@ -246,17 +263,13 @@ public sealed class CloudSaveService
         {
             cloudDamaged = false;
         }
-        if (!File.Exists(path))
-        {
-            return null;
-        }
         string reason;
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            return CloudValueFile.Decode(bytes);
+            var bytes = BoundedFile.Read(path, CloudValueFile.MaxFileBytes);
+            return bytes is null ? null : Sanitized(CloudValueFile.Decode(bytes), what);
         }
-        catch (FormatException e)
+        catch (Exception e) when (e is FormatException or InvalidDataException)
         {
             reason = e.Message;
         }
@@ -280,6 +293,41 @@ public sealed class CloudSaveService
         return null;
     }
 
+    /// <summary>The last millisecond of the year 9999: no clock gives a later stamp, a wrapped or garbled one may.</summary>
+    public const long LatestPlausibleStamp = 253_402_300_799_999;
+
+    /// <summary>
+    /// Stamps no clock could give (below 0, or past the year 9999, as a wrapped or garbled counter
+    /// leaves them) would win every later merge and make every later stamp overflow; they are
+    /// brought to now. A float that is not a number compares with nothing and reads as the
+    /// value's initial +infinity.
+    /// </summary>
+    private Dictionary<string, CloudRecord> Sanitized(Dictionary<string, CloudRecord> records, string what)
+    {
+        var now = Math.Clamp(WallClock(), 0, LatestPlausibleStamp);
+        static bool Wrong(long stamp) => stamp is < 0 or > LatestPlausibleStamp;
+        foreach (var (name, r) in records.ToArray())
+        {
+            var fixedRecord = r;
+            if (Wrong(r.Written) || Wrong(r.ResetAt))
+            {
+                runtime.Log.Info($"The {what}'s value {name} has a stamp out of range (written {r.Written}, reset {r.ResetAt}); it is stamped now");
+                fixedRecord = fixedRecord with
+                {
+                    Written = Wrong(r.Written) ? now : r.Written,
+                    ResetAt = Wrong(r.ResetAt) ? 0 : r.ResetAt,
+                };
+            }
+            if (r.Value is float f && float.IsNaN(f))
+            {
+                runtime.Log.Info($"The {what}'s value {name} is not a number; it reads +infinity");
+                fixedRecord = fixedRecord with { Value = float.PositiveInfinity };
+            }
+            records[name] = fixedRecord;
+        }
+        return records;
+    }
+
     private bool WriteFile(string path, IEnumerable<CloudRecord> records, string what)
     {
         try
@@ -299,16 +347,19 @@ public sealed class CloudSaveService
         var settingFile = runtime.Folders.DataPath(CloudFolderSettingFile);
         try
         {
-            if (File.Exists(settingFile))
+            var text = BoundedFile.ReadText(settingFile, 64 * 1024);
+            var line = text?.Split('\n')[0].Trim();
+            if (!string.IsNullOrEmpty(line))
             {
-                var line = File.ReadLines(settingFile).FirstOrDefault()?.Trim();
-                if (!string.IsNullOrEmpty(line))
+                if (line.AsSpan().IndexOfAny(Path.GetInvalidPathChars()) >= 0)
                 {
-                    return Path.IsPathRooted(line) ? line : runtime.Folders.DataPath(line);
+                    runtime.Log.Error($"{CloudFolderSettingFile} names no usable folder (it holds a NUL or another character no path may hold); the cloud folder is the default one");
+                    return runtime.Folders.DataPath(DefaultCloudFolderName);
                 }
+                return Path.IsPathRooted(line) ? line : runtime.Folders.DataPath(line);
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             runtime.Log.Error($"{CloudFolderSettingFile} could not be read ({e.Message}); the cloud folder is the default one");
         }

@@ -66,7 +66,19 @@ public sealed class GameManager : Component
     public CloudSaveService Cloud => CloudSaveService.For(Runtime);
 
     /// <summary>save.dat of this runtime's data folder; its step hook is for crash tests.</summary>
-    public SaveStore Store => store ??= new SaveStore(Runtime.Folders.DataFolder, Log);
+    public SaveStore Store => store ??= NewStore();
+
+    private SaveStore NewStore()
+    {
+        var s = new SaveStore(Runtime.Folders.DataFolder, Log);
+        s.SaveFailed += reason => PlayerNotice.ShowOnce(Runtime, SaveNoticeKey,
+            $"Your progress cannot be saved to {s.SavePath}.\n{reason}", SaveNoticeSeconds);
+        return s;
+    }
+
+    /// <summary>The notice that tells the player saving stopped is shown once per session, for this long.</summary>
+    public const float SaveNoticeSeconds = 10f;
+    public const string SaveNoticeKey = "saving";
 
     private static float[] NewLevelTimes()
     {
@@ -105,7 +117,7 @@ public sealed class GameManager : Component
         levelTimes = NewLevelTimes();
         Runtime.Scenes.KeepAcrossLoads(Object);
         CreateCloudValues();
-        Log.Info(maxLevelIndex.ToString());
+        Log.Debug(maxLevelIndex.ToString());
     }
 
     protected override void Update()
@@ -166,6 +178,11 @@ public sealed class GameManager : Component
 
     public void Save()
     {
+        if (Store.RetryHeld() is { } held)
+        {
+            // save.dat could not be read at boot and can be now: its progress counts too.
+            MergeHeld(Sanitize(held));
+        }
         Store.Write(new PlayerData
         {
             currentLevelIndex = currentLevelIndex,
@@ -182,10 +199,11 @@ public sealed class GameManager : Component
     public void Load()
     {
         LogSaveIndices();
-        Log.Info("Level Stage before load: " + levelStage);
+        Log.Debug("Level Stage before load: " + levelStage);
         var data = Store.Read();
         if (data != null)
         {
+            data = Sanitize(data);
             saveIndex = data.saveIndex;
             currentLevelIndex = data.currentLevelIndex;
             maxLevelIndex = data.levelIndex;
@@ -197,12 +215,83 @@ public sealed class GameManager : Component
             }
             levelStage = data.levelStage;
         }
-        Log.Info("Level Stage after load: " + levelStage);
+        Log.Debug("Level Stage after load: " + levelStage);
         LogSaveIndices();
     }
 
+    /// <summary>
+    /// Brings values no game could have written (level 99, stage 100000, a time of 0 or NaN) back
+    /// into range, with a log line each, so that they are neither played from nor saved again.
+    /// </summary>
+    private PlayerData Sanitize(PlayerData data)
+    {
+        const int LastLevel = LevelCount + 1; // a finished game counts one past the last level
+        data.levelIndex = Clamped("levelIndex", data.levelIndex, 1, LastLevel);
+        data.currentLevelIndex = Clamped("currentLevelIndex", data.currentLevelIndex, 1, data.levelIndex);
+        if (initLevelStages.Length == LevelCount && initLevelStages[^1] > 0)
+        {
+            data.levelStage = Clamped("levelStage", data.levelStage, 0, LastStageCounter());
+        }
+        else
+        {
+            data.levelStage = Clamped("levelStage", data.levelStage, 0, int.MaxValue);
+        }
+        data.saveIndex = Clamped("saveIndex", data.saveIndex, 0, int.MaxValue);
+        if (data.levelTimes is { } times)
+        {
+            for (var i = 0; i < times.Length; i++)
+            {
+                if (float.IsNaN(times[i]) || times[i] <= 0f)
+                {
+                    Log.Info($"Saved levelTimes[{i}] {times[i]} is not a time; it is +infinity");
+                    times[i] = float.PositiveInfinity;
+                }
+            }
+        }
+        return data;
+    }
+
+    private int Clamped(string name, int value, int min, int max)
+    {
+        var c = Math.Clamp(value, min, max);
+        if (c != value)
+        {
+            Log.Info($"Saved {name} {value} is out of range ({min} to {max}); it is {c}");
+        }
+        return c;
+    }
+
+    /// <summary>The highest game-wide stage counter a player can reach: past the last stage of the last level.</summary>
+    private int LastStageCounter()
+    {
+        var longest = 1;
+        for (var i = 1; i < LevelCount; i++)
+        {
+            longest = Math.Max(longest, initLevelStages[i] - initLevelStages[i - 1]);
+        }
+        return initLevelStages[^1] + longest + 1;
+    }
+
+    /// <summary>Joins progress read late from a held save.dat: the furthest of both, the best times.</summary>
+    private void MergeHeld(PlayerData held)
+    {
+        maxLevelIndex = Math.Max(maxLevelIndex, held.levelIndex);
+        currentLevelIndex = Math.Max(currentLevelIndex, held.currentLevelIndex);
+        levelStage = Math.Max(levelStage, held.levelStage);
+        saveIndex = Math.Max(saveIndex, held.saveIndex);
+        gameCompleted |= held.gameCompleted;
+        if (held.levelTimes is { } times)
+        {
+            for (var i = 0; i < LevelCount && i < times.Length; i++)
+            {
+                levelTimes[i] = Math.Min(levelTimes[i], times[i]);
+            }
+        }
+        Log.Info("Progress merged with save.dat: level " + maxLevelIndex + ", stage " + levelStage);
+    }
+
     private void LogSaveIndices() =>
-        Log.Info("Cloud Save Index: " + cloudSaveIndex.Value + " Local Save Index: " + saveIndex);
+        Log.Debug("Cloud Save Index: " + cloudSaveIndex.Value + " Local Save Index: " + saveIndex);
 
     // ---- progress ----
 
@@ -210,8 +299,8 @@ public sealed class GameManager : Component
     public void SaveLevelTime(float levelTime)
     {
         var i = Math.Clamp(currentLevelIndex - 1, 0, LevelCount - 1);
-        Log.Info("Level Time: " + levelTime);
-        Log.Info("Level Time Array:" + levelTimes[i]);
+        Log.Debug("Level Time: " + levelTime);
+        Log.Debug("Level Time Array:" + levelTimes[i]);
         if (levelTime < levelTimes[i])
         {
             levelTimes[i] = levelTime;
@@ -225,19 +314,19 @@ public sealed class GameManager : Component
         {
             return;
         }
-        Log.Info("Level Stage before increase: " + levelStage);
+        Log.Debug("Level Stage before increase: " + levelStage);
         levelStage = stageIndex + FirstStageOf(maxLevelIndex);
         Save();
         SetCloudValues();
-        Log.Info("Level Stage after increase: " + levelStage);
-        Log.Info("Cloud Stage Index after increase: " + cloudStageIndex.Value);
+        Log.Debug("Level Stage after increase: " + levelStage);
+        Log.Debug("Cloud Stage Index after increase: " + cloudStageIndex.Value);
     }
 
     public void LoadLevelFromTitle() => Runtime.Scenes.LoadScene(LoadingScreenScene);
 
     public void LoadSpecificLevel(int levelIndex)
     {
-        Log.Info("Loaded level at stage" + currentLevelStage);
+        Log.Debug("Loaded level at stage" + currentLevelStage);
         currentLevelIndex = levelIndex;
         LoadLevelFromTitle();
     }
@@ -252,7 +341,7 @@ public sealed class GameManager : Component
         }
         Save();
         var sceneCount = Runtime.Scenes.SceneCount;
-        Log.Info(currentLevelIndex + " " + sceneCount);
+        Log.Debug(currentLevelIndex + " " + sceneCount);
         if (currentLevelIndex + 2 < sceneCount)
         {
             Runtime.Scenes.LoadScene(LoadingScreenScene);
@@ -297,7 +386,7 @@ public sealed class GameManager : Component
                 levelTimes[i] = cloudLevelTimes[i].Value;
             }
             levelStage = cloudStageIndex.Value;
-            Log.Info(cloudLevelIndex.Value.ToString());
+            Log.Debug(cloudLevelIndex.Value.ToString());
         }
         else
         {
@@ -309,10 +398,10 @@ public sealed class GameManager : Component
             {
                 levelTimes[i] = Math.Min(cloudLevelTimes[i].Value, levelTimes[i]);
             }
-            Log.Info("Level Stage before cloud load: " + levelStage + " Cloud Stage Index before cloud load: " + cloudStageIndex.Value);
+            Log.Debug("Level Stage before cloud load: " + levelStage + " Cloud Stage Index before cloud load: " + cloudStageIndex.Value);
             levelStage = Math.Max(levelStage, FirstStageOf(maxLevelIndex));
             levelStage = Math.Max(levelStage, cloudStageIndex.Value);
-            Log.Info("Level Stage after cloud load: " + levelStage + " Cloud Stage Index after cloud load: " + cloudStageIndex.Value);
+            Log.Debug("Level Stage after cloud load: " + levelStage + " Cloud Stage Index after cloud load: " + cloudStageIndex.Value);
         }
         LogSaveIndices();
         saveIndex = cloudSaveIndex.Value;
@@ -329,9 +418,9 @@ public sealed class GameManager : Component
         {
             cloudLevelTimes[i].Value = levelTimes[i];
         }
-        Log.Info("Level Stage: " + levelStage + " Cloud Stage Index before SetCloudValues: " + cloudStageIndex.Value);
+        Log.Debug("Level Stage: " + levelStage + " Cloud Stage Index before SetCloudValues: " + cloudStageIndex.Value);
         cloudStageIndex.Value = levelStage;
-        Log.Info("Level Stage: " + levelStage + " Cloud Stage Index after SetCloudValues: " + cloudStageIndex.Value);
+        Log.Debug("Level Stage: " + levelStage + " Cloud Stage Index after SetCloudValues: " + cloudStageIndex.Value);
         Cloud.Save();
     }
 
@@ -361,16 +450,16 @@ public sealed class GameManager : Component
     public void NewLevelCloudSave()
     {
         cloudSaving = true;
-        Log.Info("Cloud Stage Index before new level reset: " + cloudStageIndex.Value);
+        Log.Debug("Cloud Stage Index before new level reset: " + cloudStageIndex.Value);
         Cloud.SaveCompleted += OnNewLevelCloudSave;
-        Log.Info("Cloud Stage Index before new level save: " + cloudStageIndex.Value);
+        Log.Debug("Cloud Stage Index before new level save: " + cloudStageIndex.Value);
         SetCloudValues();
     }
 
     public void OnNewLevelCloudSave(bool success)
     {
-        Log.Info("new level saved");
-        Log.Info("Cloud Stage Index after new level save: " + cloudStageIndex.Value);
+        Log.Debug("new level saved");
+        Log.Debug("Cloud Stage Index after new level save: " + cloudStageIndex.Value);
         cloudSaving = false;
         Cloud.SaveCompleted -= OnNewLevelCloudSave;
     }

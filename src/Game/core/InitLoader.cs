@@ -65,7 +65,7 @@ public sealed class InitLoader : Component
     public void OnCloudInitializeComplete()
     {
         lastReport = Time.unscaledTime;
-        Log.Info("initialized");
+        Log.Debug("initialized");
         if (!cloudSaving)
         {
             cloud!.Load();
@@ -75,7 +75,7 @@ public sealed class InitLoader : Component
     public void OnLoadComplete(bool success)
     {
         lastReport = Time.unscaledTime;
-        Log.Info("Load: " + success);
+        Log.Debug("Load: " + success);
         loaded = true;
         LoadProgress(true);
     }
@@ -101,7 +101,7 @@ public sealed class InitLoader : Component
     {
         lastReport = Time.unscaledTime;
         RemoveInitialCallbacks();
-        Log.Info("Save: " + success);
+        Log.Debug("Save: " + success);
         StartClose();
     }
 
@@ -115,7 +115,7 @@ public sealed class InitLoader : Component
         cloud.InitializeCompleted -= OnCloudInitializeComplete;
         cloud.LoadCompleted -= OnLoadComplete;
         cloud.SaveCompleted -= OnCloudSave;
-        Log.Info("callbacks removed");
+        Log.Debug("callbacks removed");
     }
 
     private void StartClose()

@@ -124,14 +124,21 @@ public static class SaveFormat
     }
 
     /// <summary>Reads a save file's bytes; throws <see cref="SaveFormatException"/> with the reason.</summary>
-    public static PlayerData Decode(ReadOnlySpan<byte> bytes)
+    public static PlayerData Decode(ReadOnlySpan<byte> bytes) => Decode(bytes, null);
+
+    /// <summary>
+    /// Reads a save file's bytes as any reader of the format would: bytes after the end of the
+    /// message (other than the check trailer) are ignored, and a time table of another length is
+    /// cut or padded with +infinity; <paramref name="note"/> hears of each. A check trailer that is
+    /// present and wrong still rejects the file. Throws <see cref="SaveFormatException"/> with the reason.
+    /// </summary>
+    public static PlayerData Decode(ReadOnlySpan<byte> bytes, Action<string>? note)
     {
         if (bytes.Length > MaxFileBytes)
         {
             throw new SaveFormatException($"the file is larger than 1 MiB ({bytes.Length} bytes)");
         }
         var graph = bytes;
-        var checkedTrailer = false;
         if (bytes.Length >= TrailerBytes && bytes[^TrailerBytes..^HashBytes].SequenceEqual(TrailerMagic))
         {
             graph = bytes[..^TrailerBytes];
@@ -139,7 +146,6 @@ public static class SaveFormat
             {
                 throw new SaveFormatException("the check sum does not match the content");
             }
-            checkedTrailer = true;
         }
         if (!NrbfDecoder.StartsWithPayloadHeader(graph))
         {
@@ -165,15 +171,29 @@ public static class SaveFormat
             {
                 throw new SaveFormatException("not a readable object graph: " + e.Message, e);
             }
-            if (!checkedTrailer && ms.Position != ms.Length)
+            if (ms.Position != ms.Length)
             {
-                throw new SaveFormatException($"{ms.Length - ms.Position} unexpected bytes after the end of the record");
+                var extra = graph[(int)ms.Position..];
+                if (LooksLikeTrailer(extra))
+                {
+                    // Our own trailer, cut or with a flipped bit: it can no longer vouch for the graph.
+                    throw new SaveFormatException("the check trailer is damaged");
+                }
+                note?.Invoke($"{extra.Length} bytes after the end of the message were ignored");
             }
         }
-        return ToPlayerData(record);
+        try
+        {
+            return ToPlayerData(record, note);
+        }
+        catch (Exception e) when (e is SerializationException or InvalidCastException or InvalidOperationException or KeyNotFoundException or ArgumentException)
+        {
+            // Member values and references are resolved only when they are read.
+            throw new SaveFormatException("a member cannot be read: " + e.Message, e);
+        }
     }
 
-    private static PlayerData ToPlayerData(ClassRecord record)
+    private static PlayerData ToPlayerData(ClassRecord record, Action<string>? note)
     {
         var typeName = record.TypeName.FullName;
         if (typeName != ClassName)
@@ -203,10 +223,32 @@ public static class SaveFormat
         {
             null => null,
             SZArrayRecord<float> times when times.Length == LevelTimeCount => times.GetArray(),
-            SZArrayRecord<float> times => throw new SaveFormatException($"levelTimes has {times.Length} entries, not {LevelTimeCount}"),
+            SZArrayRecord<float> times => Resize(times.GetArray(), note),
             var other => throw WrongType("levelTimes", "an array of floats", other),
         };
         return data;
+    }
+
+    /// <summary>Trailer-sized, or the start of the trailer's mark: what a damaged trailer of ours leaves.</summary>
+    private static bool LooksLikeTrailer(ReadOnlySpan<byte> extra)
+    {
+        if (extra.Length == TrailerBytes)
+        {
+            return true;
+        }
+        var n = Math.Min(extra.Length, TrailerMagic.Length);
+        return extra[..n].SequenceEqual(TrailerMagic[..n]);
+    }
+
+    private static float[] Resize(float[] stored, Action<string>? note)
+    {
+        var times = new float[LevelTimeCount];
+        Array.Fill(times, float.PositiveInfinity);
+        Array.Copy(stored, times, Math.Min(stored.Length, LevelTimeCount));
+        note?.Invoke(stored.Length < LevelTimeCount
+            ? $"levelTimes has {stored.Length} entries, not {LevelTimeCount}; the missing ones are +infinity"
+            : $"levelTimes has {stored.Length} entries, not {LevelTimeCount}; the last {stored.Length - LevelTimeCount} were dropped");
+        return times;
     }
 
     private static T Member<T>(ClassRecord record, string name) where T : struct =>

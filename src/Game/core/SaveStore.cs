@@ -6,8 +6,14 @@ namespace Saltlight.Game.Core;
 /// save.dat and its backup in the data folder. A save never leaves a half-written file behind: the
 /// new bytes reach the disk in a temporary file that then replaces save.dat in one rename, and the
 /// file it replaces, if readable, becomes save.dat.bak. A load falls back to the backup and keeps
-/// an unreadable file aside so that nothing overwrites it.
+/// a damaged file aside so that nothing overwrites it.
 /// </summary>
+/// <remarks>
+/// Only a file that was read and found bad is damaged. A save.dat that cannot be read for a passing
+/// reason (no permission, locked by a sync tool, a folder in its place) is left where it is and
+/// nothing is written over it: <see cref="HeldReason"/> says why, and every later save first tries
+/// to read it again (<see cref="RetryHeld"/>).
+/// </remarks>
 public sealed class SaveStore
 {
     public const string FileName = "save.dat";
@@ -25,24 +31,38 @@ public sealed class SaveStore
     public string SavePath { get; }
     public string BackupPath { get; }
 
-    /// <summary>Test hook for the write steps ("temp-written", "flushed", "backup", "replaced"); it may throw to act out a crash.</summary>
+    /// <summary>Test hook for the write steps ("temp-written", "flushed", "backup", "replaced", "folder-flushed"); it may throw to act out a crash.</summary>
     public Action<string>? AfterStep { get; set; }
+
+    /// <summary>Test hook that stands in for reading a file's bytes (null: nothing there); it may throw as the disk would.</summary>
+    public Func<string, byte[]?>? ReadBytes { get; set; }
+
+    /// <summary>Why save.dat is held: it is there but could not be read, so no save may replace it. Null when it is not held.</summary>
+    public string? HeldReason { get; private set; }
+
+    /// <summary>Raised with the player-facing reason whenever a save did not reach the disk.</summary>
+    public event Action<string>? SaveFailed;
 
     /// <summary>Writes the progress; false (with an error line) when the disk refused it, the old file then stays.</summary>
     public bool Write(PlayerData data)
     {
+        if (HeldReason != null)
+        {
+            return Fail($"{FileName} could not be read ({HeldReason}), so nothing is written over it");
+        }
         var bytes = SaveFormat.Encode(data);
         string? backup = null;
-        if (File.Exists(SavePath))
+        switch (TryRead(SavePath, out _, out var reason))
         {
-            if (TryRead(SavePath, out _, out var reason))
-            {
+            case ReadResult.Read:
                 backup = BackupPath;
-            }
-            else
-            {
+                break;
+            case ReadResult.Damaged:
                 SetAside(SavePath, reason);
-            }
+                break;
+            case ReadResult.Unreadable:
+                HeldReason = reason;
+                return Fail($"{FileName} could not be read ({reason}), so nothing is written over it");
         }
         try
         {
@@ -51,9 +71,15 @@ public sealed class SaveStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"Progress could not be saved to {FileName}: {e.Message}");
-            return false;
+            return Fail(e.Message);
         }
+    }
+
+    private bool Fail(string reason)
+    {
+        log.Error($"Progress could not be saved to {SavePath}: {reason}");
+        SaveFailed?.Invoke(reason);
+        return false;
     }
 
     /// <summary>
@@ -62,24 +88,59 @@ public sealed class SaveStore
     /// </summary>
     public PlayerData? Read()
     {
-        if (File.Exists(SavePath))
+        switch (TryRead(SavePath, out var data, out var reason))
         {
-            if (TryRead(SavePath, out var data, out var reason))
-            {
+            case ReadResult.Read:
+                HeldReason = null;
                 return data;
-            }
-            SetAside(SavePath, reason);
+            case ReadResult.Damaged:
+                SetAside(SavePath, reason);
+                break;
+            case ReadResult.Unreadable:
+                HeldReason = reason;
+                log.Error($"{FileName} could not be read ({reason}); it is kept as it is and read again at the next save");
+                break;
         }
-        if (File.Exists(BackupPath))
+        switch (TryRead(BackupPath, out data, out reason))
         {
-            if (TryRead(BackupPath, out var data, out var reason))
-            {
-                log.Info($"Progress restored from {FileName}{BackupSuffix}");
+            case ReadResult.Read:
+                log.Warning($"Progress restored from {FileName}{BackupSuffix}");
                 return data;
-            }
-            log.Error($"{FileName}{BackupSuffix} is damaged ({reason}); starting from the initial progress");
+            case ReadResult.Damaged or ReadResult.Unreadable:
+                log.Error($"{FileName}{BackupSuffix} is damaged or unreadable ({reason}); starting from the initial progress");
+                break;
         }
         return null;
+    }
+
+    /// <summary>
+    /// Tries a held save.dat again. Returns its progress when it can be read now (the hold ends and
+    /// the caller merges it before saving); null while it is still held, or when it turned out
+    /// damaged (it is then moved aside and the hold ends).
+    /// </summary>
+    public PlayerData? RetryHeld()
+    {
+        if (HeldReason is null)
+        {
+            return null;
+        }
+        switch (TryRead(SavePath, out var data, out var reason))
+        {
+            case ReadResult.Read:
+                HeldReason = null;
+                log.Info($"{FileName} can be read again; its progress is kept");
+                return data;
+            case ReadResult.Damaged:
+                HeldReason = null;
+                SetAside(SavePath, reason);
+                return null;
+            case ReadResult.Missing:
+                HeldReason = null;
+                return null;
+            default:
+                HeldReason = reason;
+                return null;
+        }
     }
 
     private void SetAside(string path, string reason)
@@ -90,31 +151,40 @@ public sealed class SaveStore
             : $"{Path.GetFileName(path)} is damaged ({reason}); kept as {Path.GetFileName(moved)}");
     }
 
-    private static bool TryRead(string path, out PlayerData? data, out string reason)
+    private enum ReadResult { Missing, Read, Damaged, Unreadable }
+
+    private ReadResult TryRead(string path, out PlayerData? data, out string reason)
     {
         data = null;
+        reason = "";
+        byte[]? bytes;
         try
         {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (fs.Length > SaveFormat.MaxFileBytes)
-            {
-                reason = $"the file is larger than 1 MiB ({fs.Length} bytes)";
-                return false;
-            }
-            var bytes = new byte[fs.Length];
-            fs.ReadExactly(bytes);
-            data = SaveFormat.Decode(bytes);
-            reason = "";
-            return true;
+            bytes = ReadBytes != null ? ReadBytes(path) : BoundedFile.Read(path, SaveFormat.MaxFileBytes);
+        }
+        catch (InvalidDataException e)
+        {
+            reason = e.Message;
+            return ReadResult.Damaged;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            reason = e.Message;
+            return ReadResult.Unreadable;
+        }
+        if (bytes is null)
+        {
+            return ReadResult.Missing;
+        }
+        try
+        {
+            data = SaveFormat.Decode(bytes, note => log.Info($"{Path.GetFileName(path)}: {note}"));
+            return ReadResult.Read;
         }
         catch (SaveFormatException e)
         {
             reason = e.Message;
+            return ReadResult.Damaged;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            reason = "the file could not be read: " + e.Message;
-        }
-        return false;
     }
 }

@@ -23,6 +23,8 @@ public sealed class SceneLoader : Component
     public const int LanternLayer = 3;
     public const int WheelbarrowLayer = 14;
     public const int CutsceneLevel = 6;
+    /// <summary>Longest wait, in real seconds, for the new-level cloud save to be reported.</summary>
+    public const float CloudSaveTimeout = InitLoader.ReportTimeout;
     private static readonly Color Cyan = new(0f, 1f, 1f, 1f);
 
     public UIImage? loadingBar;
@@ -165,8 +167,15 @@ public sealed class SceneLoader : Component
         async = op;
         op.AllowActivation = false;
         manager.NewLevelCloudSave();
+        var saveStarted = Time.unscaledTime;
         while (!op.IsDone)
         {
+            if (manager.CloudSaving && Time.unscaledTime - saveStarted >= CloudSaveTimeout)
+            {
+                // The level is on this device already; a cloud save that never answers must not keep the player out.
+                Log.Error($"The cloud save did not report within {CloudSaveTimeout:0} s; opening level {levelIndex} without it");
+                manager.OnNewLevelCloudSave(false);
+            }
             var full = origSize.X;
             var width = barRect?.sizeDelta.X ?? full;
             width = MathUtil.SmoothDamp(width, (op.Progress + 0.1f) * full, ref velocity, 1f, Time.deltaTime);

@@ -300,7 +300,7 @@ public class Ghost : Component
         }
         GetState();
         GetTarget();
-        Log.Info(StateName(pathState));
+        Log.Debug(StateName(pathState));
 
         var playerNode = PlayerNode();
         if (pathState is PathState.Spotted or PathState.Following && playerNode is { light: false })
@@ -356,7 +356,7 @@ public class Ghost : Component
         }
         if (success && waypoints.Length > 0)
         {
-            Log.Info("successful");
+            Log.Debug("successful");
             wanderAttempts = 0;
             RefillWanderNodes();
             ghostPath = new GhostPath(waypoints, Transform.Position2D, turnDist, stoppingDst);
@@ -369,7 +369,7 @@ public class Ghost : Component
             return;
         }
 
-        Log.Info("unsuccessful");
+        Log.Debug("unsuccessful");
         switch (pathState)
         {
             case PathState.Following:
@@ -390,13 +390,13 @@ public class Ghost : Component
                     RefillWanderNodes();
                     if (wanderAttempts > 5)
                     {
-                        Log.Info($"Attempted {wanderAttempts} times. Teleporting to farthest node");
+                        Log.Debug($"Attempted {wanderAttempts} times. Teleporting to farthest node");
                         wanderAttempts = 0;
                         StartRoutine(TeleportToNode(FarthestNodeFromPlayer()));
                     }
                 }
                 SetTargetWanderNode();
-                Log.Info($"removed node{availableWanderNodes.Count}");
+                Log.Debug($"removed node{availableWanderNodes.Count}");
                 if (!playerBlocked)
                 {
                     StopFollower();
@@ -442,7 +442,7 @@ public class Ghost : Component
                     RefillWanderNodes();
                 }
                 SetTargetWanderNode();
-                Log.Info($"removed node{availableWanderNodes.Count}");
+                Log.Debug($"removed node{availableWanderNodes.Count}");
                 break;
         }
         AfterFailure(requireAlive: false);
@@ -452,7 +452,7 @@ public class Ghost : Component
     {
         if (checkPlayerBlocked && PlayerNode() is { light: false })
         {
-            Log.Info("in light and not");
+            Log.Debug("in light and not");
             checkPlayerBlocked = false;
             playerBlocked = true;
             GetState();
@@ -460,7 +460,7 @@ public class Ghost : Component
         }
         if (playerBlocked && (!requireAlive || !readyToDie))
         {
-            Log.Info("player blocked");
+            Log.Debug("player blocked");
             StopFollower();
             if (pathState != PathState.Spotted)
             {
@@ -541,7 +541,7 @@ public class Ghost : Component
                 Face(look.X);
                 var heading = Direction(pos, look);
                 targetDirection = Vector2.Lerp(previousDirection, heading, Math.Clamp(Time.deltaTime * turnSpeed, 0f, 1f));
-                Transform.Position2D = pos + targetDirection * Time.deltaTime * speed * speedPercent;
+                Transform.Position2D = pos + targetDirection * Time.deltaTime * speed * speedPercent * AssistFactor;
                 previousDirection = targetDirection;
                 if (NodeAt(look) is { light: true })
                 {
@@ -566,7 +566,7 @@ public class Ghost : Component
             pathState = PathState.Wandering;
             StopFollower();
             Request(target);
-            Log.Info("Stopped searching");
+            Log.Debug("Stopped searching");
         }
         else if (pathState == PathState.Wandering)
         {
@@ -584,7 +584,7 @@ public class Ghost : Component
         }
         var pos = Transform.Position2D;
         curNode = NodeAt(pos);
-        animSpeed = (pathState == PathState.Spotted ? spottedSpeed : speed) * speedPercent * 0.85f;
+        animSpeed = (pathState == PathState.Spotted ? spottedSpeed : speed) * speedPercent * 0.85f * AssistFactor;
 
         if (PlayerNode() is { light: true })
         {
@@ -619,7 +619,7 @@ public class Ghost : Component
         }
         else
         {
-            Log.Info("Stuck!");
+            Log.Debug("Stuck!");
             SetFlash(0.5f);
             lightTimer += Time.deltaTime;
             if (lightTimer > StunTime)
@@ -635,18 +635,25 @@ public class Ghost : Component
             var to = PlayerPos;
             Face(to.X);
             targetDirection = Direction(pos, to);
-            var step = spottedSpeed * Time.deltaTime;
+            var step = spottedSpeed * Time.deltaTime * AssistFactor;
             var d = Vector2.Distance(pos, to);
             Transform.Position2D = d <= step ? to : pos + targetDirection * step;
         }
         prevPos = Transform.Position2D;
     }
 
+    /// <summary>The player's chase assist: ghosts at 100, 85 or 70 % of their speed, read every frame so a change holds at once.</summary>
+    private float AssistFactor => Core.PlayerSettings.For(Runtime).GhostSpeedFactor;
+
     private void SetFlash(float amount)
     {
+        var reduced = Core.FlashLimit.Reduced(Runtime);
         foreach (var r in spriteRenderer)
         {
-            r.material?.SetFloat(FlashAmountProperty, amount);
+            if (r.material is { } m)
+            {
+                m.SetFloat(FlashAmountProperty, Core.FlashLimit.Next(m.GetFloat(FlashAmountProperty), amount, Time.deltaTime, reduced));
+            }
         }
     }
 
@@ -655,7 +662,7 @@ public class Ghost : Component
     /// <summary>Flies to <paramref name="point"/> with the collider off, then asks for a fresh path.</summary>
     public IEnumerator<Wait> TeleportToNode(Vector2 point)
     {
-        Log.Info("Teleported!");
+        Log.Debug("Teleported!");
         teleporting = true;
         if (ghostCollider != null)
         {
@@ -704,7 +711,7 @@ public class Ghost : Component
         for (var i = 0; i < wanderNodes.Count; i++)
         {
             var n = wanderNodes[i];
-            Log.Info(n.ToString());
+            Log.Debug(n.ToString());
             if (n == Vector2.Zero)
             {
                 continue;
@@ -716,7 +723,7 @@ public class Ghost : Component
                 best = i;
             }
         }
-        Log.Info($"Returned {wanderNodes[best]}");
+        Log.Debug($"Returned {wanderNodes[best]}");
         return wanderNodes[best];
     }
 
@@ -815,17 +822,17 @@ public class Ghost : Component
 
     private static string StateName(PathState s) => (uint)s < (uint)StateNames.Length ? StateNames[(int)s] : s.ToString();
 
-    private Vector2 PlayerPos => player?.Transform.Position2D ?? Transform.Position2D;
+    protected Vector2 PlayerPos => player?.Transform.Position2D ?? Transform.Position2D;
 
-    private void StopFollower() => StopRoutine(nameof(FollowPath));
+    protected void StopFollower() => StopRoutine(nameof(FollowPath));
 
-    private void Request(Vector2 to)
+    protected void Request(Vector2 to)
     {
         onPathFoundSmooth ??= OnPathFoundSmooth;
         PathRequestManager.RequestPath(Transform.Position2D, to, onPathFoundSmooth);
     }
 
-    private void RefillWanderNodes()
+    protected void RefillWanderNodes()
     {
         availableWanderNodes.Clear();
         availableWanderNodes.AddRange(wanderNodes);
@@ -854,7 +861,7 @@ public class Ghost : Component
 
     private static bool SameCell(Node? a, Node? b) => a != null && b != null && a.gridX == b.gridX && a.gridY == b.gridY;
 
-    private bool LineClear()
+    protected bool LineClear()
     {
         var physics = Runtime.GetService<PhysicsWorld>();
         return physics is null || player is null || !physics.Linecast(Transform.Position2D, PlayerPos, unwalkableMask).Hit;

@@ -52,7 +52,8 @@ public sealed class GhostPresence : Component
             wailed = true;
             source?.PlayOneShot(wakeSound);
         }
-        var lit = ghost.awake && !ghost.teleporting && ghost.lightTimer > 0f;
+        // The flicker clip strobes the ghost's alpha: none of it with reduced flashing.
+        var lit = ghost.awake && !ghost.teleporting && ghost.lightTimer > 0f && !Core.FlashLimit.Reduced(Runtime);
         if (lit != inLight)
         {
             inLight = lit;

@@ -33,9 +33,9 @@ public partial class Lantern
     /// <summary>Puts the lantern's selection arrow on a sorting layer ("FG" while it takes part in the stage, else "BG").</summary>
     public void SetArrowLayer(string layerName) => selectable?.SetArrowLayer(layerName);
 
-    private static void ClearSelection(bool fade) => TouchManager.touchManager?.ClearSelection(fade);
+    protected static void ClearSelection(bool fade) => TouchManager.touchManager?.ClearSelection(fade);
 
-    private void RecalculateLightArea(Vector2 centre, float radius)
+    protected void RecalculateLightArea(Vector2 centre, float radius)
     {
         grid ??= Runtime.Scenes.FindWithTag(GridGen.PathfindingTag)?.GetComponent<GridGen>();
         grid?.RecalculateLightArea(centre, radius);

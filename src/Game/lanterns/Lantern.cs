@@ -89,13 +89,13 @@ public partial class Lantern : Component
 
     private static LevelManager? Level => LevelManager.manager;
 
-    private bool WoodShown => wood is { ActiveSelf: true };
+    protected bool WoodShown => wood is { ActiveSelf: true };
 
     private bool FlameShown => flame is { ActiveSelf: true };
 
     private static bool IsFinalDay => Level?.isFinalDay ?? false;
 
-    private static bool IsNight => Level?.timeOfDay == TimeOfDay.Night;
+    protected static bool IsNight => Level?.timeOfDay == TimeOfDay.Night;
 
     /// <summary>The lantern component of a lantern object: on its region child (child 4), or anywhere below it.</summary>
     public static Lantern? Of(SceneObject lanternObject)
@@ -161,7 +161,7 @@ public partial class Lantern : Component
         {
             return;
         }
-        Log.Info((lantern?.Name ?? Name) + ": " + stagesToActive);
+        Log.Debug((lantern?.Name ?? Name) + ": " + stagesToActive);
         stagesToActive -= level.levelStageIndex;
     }
 
@@ -421,7 +421,8 @@ public partial class Lantern : Component
         StartRoutine(RingsCollapse());
     }
 
-    private IEnumerator<Wait> RingsCollapse()
+    /// <summary>The rings shrink away one after another; then the flame shows and the light hooks fire.</summary>
+    protected IEnumerator<Wait> RingsCollapse()
     {
         foreach (var ring in rings)
         {
@@ -460,7 +461,7 @@ public partial class Lantern : Component
             return;
         }
         RecalculateLightArea(Transform.Position2D + region.offset, region.radius);
-        Log.Info("updateGrid");
+        Log.Debug("updateGrid");
     }
 
     public IEnumerator<Wait> UpdateGridDelayed(float time)

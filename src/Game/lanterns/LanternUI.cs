@@ -107,7 +107,7 @@ public sealed class LanternUI : Component
     private void UpdateDay(LevelManager level)
     {
         cleanLanterns = level.isFinalDay ? 0 : level.CurrentLanternGoal - level.dirtyLanterns;
-        Log.Info("Clean lanterns: " + cleanLanterns);
+        Log.Debug("Clean lanterns: " + cleanLanterns);
         if (lanternCount < cleanLanterns)
         {
             if (cleanLanterns > lanterns.Length)

@@ -62,6 +62,12 @@ public sealed class SaltButton : Component
         }
         source?.PlayOneShot(startOpenSaltBagSound);
         player?.StartPress();
+        if (Core.PlayerSettings.For(Runtime).SaltByTap)
+        {
+            // The chase assist: the press alone throws, no half-second hold.
+            TimerUp();
+            return;
+        }
         bgScaleTween.Pause();
         ringScaleTween.Pause();
         ringScaleTween = Tween.Value(0f, 1f, HoldTime, SetMeter, Object).SetOnComplete(TimerUp);

@@ -251,7 +251,8 @@ public sealed partial class LevelManager
         }
         if (shake > 0f)
         {
-            if (Camera.Main(Runtime) is { } cam)
+            // Shaking is the player's choice, and never happens with reduced flashing.
+            if (Core.PlayerSettings.For(Runtime).ShakeAllowed && Camera.Main(Runtime) is { } cam)
             {
                 var t = cam.Transform;
                 t.Angle += angle;
@@ -268,7 +269,7 @@ public sealed partial class LevelManager
     public IEnumerator<Wait> CameraShake(int time, float trauma)
     {
         var cam = Camera.Main(Runtime);
-        if (cam is null)
+        if (cam is null || !Core.PlayerSettings.For(Runtime).ShakeAllowed)
         {
             yield break;
         }
@@ -435,12 +436,12 @@ public sealed partial class LevelManager
     public void KillGhosts()
     {
         var count = activeGhosts.Count;
-        Log.Info("Kill Ghosts Active Ghosts: " + count);
+        Log.Debug("Kill Ghosts Active Ghosts: " + count);
         for (var i = 0; i < count && activeGhosts.Count > 0; i++)
         {
             activeGhosts[0].GetComponent<Ghost>()?.Kill();
             activeGhosts.RemoveAt(0);
-            Log.Info("ghosts killed: " + i);
+            Log.Debug("ghosts killed: " + i);
         }
     }
 
@@ -489,7 +490,7 @@ public sealed partial class LevelManager
             if (lanternScripts[i] is { } lantern)
             {
                 lantern.DisableLantern();
-                Log.Info("Disabled Lantern " + i);
+                Log.Debug("Disabled Lantern " + i);
             }
         }
     }
@@ -558,6 +559,17 @@ public sealed partial class LevelManager
         dialogueBoxUI?.SetActive(true);
         if (dialogueBox is null)
         {
+            // Without a box nobody would give the character and the ghosts back: do it now.
+            Log.Error($"{Object.Path}: the level has no dialogue box; villager {npcID} says nothing");
+            if (exitTrans)
+            {
+                if (playerMove != null)
+                {
+                    playerMove.CanMove = true;
+                }
+                ghostsCanMove = true;
+            }
+            endFunction?.Invoke(argObject);
             return;
         }
         if (npcAnim != null)
@@ -565,12 +577,21 @@ public sealed partial class LevelManager
             dialogueBox.NPCAnim = npcAnim;
         }
         dialogueBox.Talk(npcID, charName, endFunction, argObject, exitTrans);
-        Log.Info("dialogTalk");
+        Log.Debug("dialogTalk");
     }
 
     public void SequenceTalk(int sequenceID, string? charName = null)
     {
         dialogueBoxUI?.SetActive(true);
-        dialogueBox?.SequenceTalk(sequenceID, charName, 100);
+        if (dialogueBox is null)
+        {
+            Log.Error($"{Object.Path}: the level has no dialogue box; sequence {sequenceID} says nothing");
+            if (playerMove != null)
+            {
+                playerMove.CanMove = true;
+            }
+            return;
+        }
+        dialogueBox.SequenceTalk(sequenceID, charName, 100);
     }
 }

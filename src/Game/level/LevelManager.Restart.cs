@@ -37,18 +37,22 @@ public sealed partial class LevelManager
             player.CanMove = false;
         }
         CheckNPCs();
+        ClearPlayerSpriteOffsets();
         if (fadePlane != null)
         {
             fadePlane.color = Color.Black;
             fadePlane.Enabled = true;
         }
+        Restarting = true;
         ResetObjects();
+        Restarting = false;
         RestartGhosts();
         RestartTrees();
         RefillSalt();
         dirtyLanterns = 0;
         lanternsLit = 0;
         RestartLanterns();
+        ResetPools();
         RestartVillagers();
         player?.CheckSaltBags();
         player?.ReturnHome();
@@ -57,7 +61,7 @@ public sealed partial class LevelManager
 
         if (savePlayerBranch && player != null)
         {
-            Log.Info("reset branch");
+            Log.Debug("reset branch");
             player.branchesHeld = 1;
             ShowPlayerBranch(player);
         }
@@ -87,7 +91,7 @@ public sealed partial class LevelManager
                 var ghost = obj.GetComponent<Ghost>();
                 if (i < keep)
                 {
-                    Log.Info("saved ghost");
+                    Log.Debug("saved ghost");
                     ghost?.ResetPos();
                     kept.Add(obj);
                 }
@@ -158,6 +162,10 @@ public sealed partial class LevelManager
     {
         lanternsSaved = true;
         SaveLanternStates();
+        foreach (var lantern in lanternScripts)
+        {
+            (lantern as LanternEvil)?.SaveLayout();
+        }
         savePlayerBranch = RestartPlayer is { branchesHeld: > 0 };
         if (treesSaved.Length != trees.Length)
         {
@@ -215,7 +223,7 @@ public sealed partial class LevelManager
                 dirtyLanterns += 1;
             }
             lantern.CleanLantern();
-            Log.Info(lanterns[i].Name);
+            Log.Debug(lanterns[i].Name);
             lantern.UpdateGrid();
         }
 
@@ -305,16 +313,20 @@ public sealed partial class LevelManager
     /// <summary>The stick in the character's hand after the branch was handed back.</summary>
     private static void ShowPlayerBranch(PlayerMove player) => player.UpdateStick();
 
-    /// <summary>Caught in the last phase of the final level.</summary>
+    private bool finalPhaseLoseLogged;
+
+    /// <summary>
+    /// Caught in the last phase of the final chapter. That chapter's scripts are not built yet, so
+    /// this says so once and restarts the night the ordinary way.
+    /// </summary>
     public IEnumerator<Wait> FinalPhaseLose()
     {
-        yield break;
-    }
-
-    public void PlaySequence(int index, bool fadeIn)
-    {
-        _ = index;
-        _ = fadeIn;
+        if (!finalPhaseLoseLogged)
+        {
+            finalPhaseLoseLogged = true;
+            Log.Info("FinalPhaseLose is not built yet");
+        }
+        yield return Wait.For(RestartStage());
     }
 
     /// <summary>Keeps the level's time and goes on to the next level.</summary>

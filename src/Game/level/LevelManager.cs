@@ -151,7 +151,7 @@ public sealed partial class LevelManager : Component
         if (GameManager.manager is { } game)
         {
             levelStageIndex = game.CurrentLevelStage;
-            Log.Info("Level Stage Index: " + levelStageIndex);
+            Log.Debug("Level Stage Index: " + levelStageIndex);
         }
         salt = maxSalt;
         manager = this;
@@ -790,13 +790,6 @@ public sealed partial class LevelManager : Component
     }
 
     public void StartCheckBase() => StartRoutine(CheckBase());
-
-    /// <summary>The level's exit: walks out towards the target, then the next level.</summary>
-    public IEnumerator<Wait> ExitLevel(Vector2 target)
-    {
-        _ = target;
-        yield break;
-    }
 
     // ---- helpers ----
 

@@ -21,7 +21,7 @@ public sealed class WanderNodeActivation : Component
     /// <summary>Called at every day start.</summary>
     public void NextStage()
     {
-        Log.Info("nextStage");
+        Log.Debug("nextStage");
         stagesToActive--;
         Object.Tag = stagesToActive <= 0 ? WanderNodeTag : SceneObject.Untagged;
     }

@@ -65,16 +65,23 @@ public sealed class CameraFollow : Component
     /// <summary>Collects the points of interest again (some appear during play).</summary>
     public void UpdatePointsOfInterest() => pointsOfInterest = Runtime.Scenes.FindAllWithTag("PointOfInterest");
 
-    // The pools ask for these; they have no visible effect.
+    /// <summary>Darkens the screen edge (a pool's washing); needs a <see cref="Presentation.CameraVignette"/> on the camera.</summary>
     public void EnableVignette()
     {
+        StopRoutine(vignetteRelease);
+        vignetteRelease = null;
+        GetComponent<Presentation.CameraVignette>()?.Show();
     }
 
-    public void DisableVignette() => StartRoutine(WaitAFrame());
+    /// <summary>Lifts the darkened edge a frame later; showing it again before then keeps it on.</summary>
+    public void DisableVignette() => vignetteRelease = StartRoutine(HideVignetteNextFrame());
 
-    private static IEnumerator<Engine.Timing.Wait> WaitAFrame()
+    private Engine.Timing.Routine? vignetteRelease;
+
+    private IEnumerator<Engine.Timing.Wait> HideVignetteNextFrame()
     {
         yield return Engine.Timing.Wait.NextFrame;
+        GetComponent<Presentation.CameraVignette>()?.Hide();
     }
 
     protected override void LateUpdate()

@@ -1,4 +1,5 @@
 using Saltlight.Engine.Scenes;
+using Saltlight.Game.Audio;
 
 namespace Saltlight.Game.Player;
 
@@ -26,5 +27,12 @@ public sealed partial class PlayerMove
     }
 
     /// <summary>After landing from a jump region the footsteps sound like the ground there.</summary>
-    private static void SwitchFootsteps(JumpRegion region) => _ = region;
+    private void SwitchFootsteps(JumpRegion region)
+    {
+        // A region without its own steps leaves the ground areas to decide on landing.
+        if (region.steps.Length > 0 || region.walkSteps.Length > 0)
+        {
+            footsteps?.Take(new FootstepSet(region.steps, region.walkSteps, region.jump, region.land));
+        }
+    }
 }

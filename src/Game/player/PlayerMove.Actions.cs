@@ -147,6 +147,8 @@ public sealed partial class PlayerMove
         var level = Level;
         if (script is null || level is null)
         {
+            // Nothing to say and nobody to give control back later: the character walks on.
+            CanMove = true;
             return;
         }
         if (script.playSequence)

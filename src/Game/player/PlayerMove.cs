@@ -226,7 +226,7 @@ public sealed partial class PlayerMove : Component
             }
         }
         ReadInput();
-        FlashAmount = grid != null && PlayerNodeLit() ? 0.5f : 0f;
+        FlashAmount = Core.FlashLimit.Next(FlashAmount, grid != null && PlayerNodeLit() ? 0.5f : 0f, Time.deltaTime, Core.FlashLimit.Reduced(Runtime));
         WriteAnimation();
     }
 
@@ -250,9 +250,10 @@ public sealed partial class PlayerMove : Component
         {
             return;
         }
-        if (tm is { IsActiveAndEnabled: true })
+        // The touch manager has read this frame's tap already (it runs earlier in the frame).
+        if (ReadKeysAndPad(input, tm))
         {
-            tm.Poll();
+            return;
         }
         Vector2 screen;
         if (TouchManager.UsesTouches(input))

@@ -15,6 +15,7 @@ namespace Saltlight.Game.Player;
 /// A press on the character's own region is tracked apart: it blocks walking and, held still for
 /// half a second at night with salt left, becomes a salt throw that lasts until the finger lifts.
 /// </summary>
+[UpdateOrder(-100)]
 public sealed class TouchManager : Component
 {
     public const int SelectionLayer = ContentNames.Layers.Selection;
@@ -75,8 +76,8 @@ public sealed class TouchManager : Component
     protected override void Update() => Poll();
 
     /// <summary>
-    /// Reads this frame's press once. The character calls it before it reads its own input, so that a
-    /// tap's selection is known in the very frame of the tap whatever order the two run in.
+    /// Reads this frame's press once. The manager's update order puts it before the character, so
+    /// a tap's selection is known when the character reads its own input in the frame of the tap.
     /// </summary>
     public void Poll()
     {
@@ -188,6 +189,9 @@ public sealed class TouchManager : Component
         // The camera looks straight down the depth axis, so its ray has no direction in the plane.
         return world.Raycast(new Vector2(p.X, p.Y), Vector2.Zero, HitDistance, mask).collider;
     }
+
+    /// <summary>Selects a region as a tap on it would (the use key of the keyboard and the pad).</summary>
+    public void SelectRegion(Collider2D region) => Select(region);
 
     private void Select(Collider2D c)
     {

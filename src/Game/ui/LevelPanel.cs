@@ -77,7 +77,7 @@ public sealed class LevelPanel : Component
         SetText(chapterTitle, levelSelect.levelTitle);
         SetText(chapterLocation, levelSelect.levelLocation);
         var level = levelSelect.levelIndex;
-        Log.Info("Level Button Index: " + level + " Max Level Index: " + manager.maxLevelIndex);
+        Log.Debug("Level Button Index: " + level + " Max Level Index: " + manager.maxLevelIndex);
         var days = level >= 1 && level <= dayNums.Length ? dayNums[level - 1] : 1;
         for (var i = 0; i < dayButtons.Length; i++)
         {
@@ -135,8 +135,11 @@ public sealed class LevelPanel : Component
         {
             manager.CurrentLevelStage = stage;
         }
-        Log.Info("Current Level Stage changed to " + stage);
+        Log.Debug("Current Level Stage changed to " + stage);
     }
+
+    /// <summary>Slid in or on its way (not at its resting place off to the side).</summary>
+    public bool IsIn => rect != null && rect.anchoredPosition != origPos;
 
     public void SlideOut()
     {

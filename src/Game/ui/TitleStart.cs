@@ -16,7 +16,7 @@ namespace Saltlight.Game.UI;
 /// prompt fading in, a tap that opens the chapter map, the cloud switch and the wipe of the saved
 /// progress. A tap or click during the intro skips it.
 /// </summary>
-public sealed class TitleStart : Component
+public sealed class TitleStart : Component, IBackTarget
 {
     public const float TitleAt = 8f;
     public const float PromptAt = 10f;
@@ -100,7 +100,7 @@ public sealed class TitleStart : Component
                 tapToStartText?.SetActive(true);
                 Tween.Alpha(tapToStartGroup, 1f, 1f).SetOnComplete(() => tapToStartActive = true);
             }
-            if (input != null && (input.GetMouseButtonDown(0) || TouchBegan(input, out _)))
+            if (input != null && (input.GetMouseButtonDown(0) || TouchBegan(input, out _) || input.anyKeyDown || input.anyPadButtonDown))
             {
                 SkipIntro();
             }
@@ -114,23 +114,96 @@ public sealed class TitleStart : Component
         {
             return;
         }
-        if (TouchBegan(input, out var finger) && !input.IsPointerOverUI(finger) && UIEventSystem.For(Runtime).Selected is null)
+        var tapped = TouchBegan(input, out var finger) && !input.IsPointerOverUI(finger);
+        // Enter, Space or the pad's A start as a tap does, unless they went to a focused button.
+        var keyed = (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetPadButtonDown(PadButton.South))
+            && MenuNavigation.For(Runtime).HandledFrame != Time.frameCount;
+        if ((tapped || keyed) && UIEventSystem.For(Runtime).Selected is null && !AnyWindowOpen())
         {
-            if (levelUIAnim != null)
-            {
-                OpenWindow(levelUIAnim);
-            }
-            else
-            {
-                levelUI.SetActive(true);
-            }
-            tapToStartText?.SetActive(false);
-            tapToStartActive = false;
-            if (source != null && startClip != null)
-            {
-                source.PlayOneShot(startClip);
-            }
+            OpenLevelWindow(keyed);
         }
+    }
+
+    /// <summary>The prompt itself is a button too, so that keys and pad can reach it.</summary>
+    public void StartFromPrompt()
+    {
+        if (tapToStartActive && levelUI is { ActiveSelf: false } && !AnyWindowOpen())
+        {
+            OpenLevelWindow(MenuNavigation.For(Runtime).KeyboardMode);
+        }
+    }
+
+    private void OpenLevelWindow(bool focusChapter)
+    {
+        if (levelUIAnim != null)
+        {
+            OpenWindow(levelUIAnim);
+        }
+        else
+        {
+            levelUI?.SetActive(true);
+        }
+        tapToStartText?.SetActive(false);
+        tapToStartActive = false;
+        if (source != null && startClip != null)
+        {
+            source.PlayOneShot(startClip);
+        }
+        if (focusChapter)
+        {
+            FocusCurrentChapter();
+        }
+    }
+
+    private bool AnyWindowOpen() =>
+        (settingsWindow != null && settingsWindow.Object.ActiveSelf) || (confirmDeleteWindow != null && confirmDeleteWindow.Object.ActiveSelf);
+
+    /// <summary>Keys and pad land on the chapter the game would continue.</summary>
+    private void FocusCurrentChapter()
+    {
+        var buttons = levelMapButtons?.levelButtons ?? [];
+        var current = GameManager.manager?.currentLevelIndex ?? 1;
+        var target = buttons.FirstOrDefault(b => b.levelIndex == current && b.Object.ActiveSelf) ?? buttons.FirstOrDefault();
+        target?.GetComponent<UIButton>()?.Select();
+    }
+
+    /// <summary>Esc: the delete prompt, then the chapter panel, the settings, the chapter map, one at a time.</summary>
+    public bool Back()
+    {
+        if (confirmDeleteWindow != null && confirmDeleteWindow.Object.ActiveSelf && confirmDeleteWindow.Open)
+        {
+            CancelDeleteData();
+            return true;
+        }
+        if (settingsWindow != null && settingsWindow.Object.ActiveSelf && settingsWindow.Open)
+        {
+            CloseSettings();
+            return true;
+        }
+        var panel = levelUI?.GetComponentInChildren<LevelPanel>();
+        if (levelUI is { ActiveSelf: true } && panel is { IsIn: true })
+        {
+            panel.SlideOut();
+            if (panel.levelSelectButton?.GetComponent<UIButton>() is { } b)
+            {
+                b.Select();
+            }
+            return true;
+        }
+        if (levelUI is { ActiveSelf: true } && (levelUIAnim is null || levelUIAnim.Open))
+        {
+            CloseLevelWindow();
+            UIEventSystem.For(Runtime).Select(null);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>The title's Quit button: ends the game (progress is saved as it is made).</summary>
+    public void QuitGame()
+    {
+        Log.Info("Quit from the title");
+        Runtime.Quit();
     }
 
     private static bool TouchBegan(InputState input, out int finger)
@@ -189,10 +262,50 @@ public sealed class TitleStart : Component
     }
 
     // Buttons call operations without arguments; these name the window.
-    public void OpenSettings() => OpenIfSet(settingsWindow);
-    public void CloseSettings() => CloseIfSet(settingsWindow);
-    public void AskDeleteData() => OpenIfSet(confirmDeleteWindow);
-    public void CancelDeleteData() => CloseIfSet(confirmDeleteWindow);
+    public void OpenSettings()
+    {
+        if (settingsWindow?.GetComponent<SettingsWindow>() is { } w)
+        {
+            w.Open();
+            return;
+        }
+        OpenIfSet(settingsWindow);
+    }
+
+    public void CloseSettings()
+    {
+        if (settingsWindow?.GetComponent<SettingsWindow>() is { } w)
+        {
+            w.Close();
+            FocusIfKeys("TitleCanvas/SettingsButton");
+            return;
+        }
+        CloseIfSet(settingsWindow);
+    }
+
+    public void AskDeleteData()
+    {
+        OpenIfSet(confirmDeleteWindow);
+        if (confirmDeleteWindow != null)
+        {
+            // The safe answer first.
+            confirmDeleteWindow.Transform.Find("Box/Keep")?.Object.GetComponent<UIButton>()?.Select();
+        }
+    }
+
+    public void CancelDeleteData()
+    {
+        CloseIfSet(confirmDeleteWindow);
+        FocusIfKeys("TitleCanvas/SettingsWindow/Box/DeleteData");
+    }
+
+    private void FocusIfKeys(string path)
+    {
+        if (MenuNavigation.For(Runtime).KeyboardMode && Runtime.Scenes.FindByPath(path)?.GetComponent<UIButton>() is { } b)
+        {
+            b.Select();
+        }
+    }
 
     public void CloseLevelWindow()
     {
@@ -284,7 +397,7 @@ public sealed class TitleStart : Component
 
     public void OnCloudLoad(bool success)
     {
-        Log.Info("Loaded after enabling cloud: " + success);
+        Log.Debug("Loaded after enabling cloud: " + success);
         listeningLoad = false;
         cloud!.LoadCompleted -= OnCloudLoad;
         if (!listeningSave)
@@ -302,7 +415,7 @@ public sealed class TitleStart : Component
 
     public void OnCloudSave(bool success)
     {
-        Log.Info("Saved after enabling cloud: " + success);
+        Log.Debug("Saved after enabling cloud: " + success);
         listeningSave = false;
         cloud!.SaveCompleted -= OnCloudSave;
         levelMapButtons?.CheckLevels();

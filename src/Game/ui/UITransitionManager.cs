@@ -90,14 +90,14 @@ public sealed class UITransitionManager : Engine.Scenes.Component
 
     public void HUDEnterDay()
     {
-        Log.Info("enter day");
+        Log.Debug("enter day");
         Slide(lanternUI, 0f, lanternUI?.anchoredPosition.Y ?? 0f);
         Slide(menuButton, 16f, MenuY);
     }
 
     public void HUDEnterNight()
     {
-        Log.Info("enter night");
+        Log.Debug("enter night");
         Slide(lanternUI, 0f, lanternUI?.anchoredPosition.Y ?? 0f);
         Slide(menuButton, 16f, MenuY);
         Slide(saltUI, 0f, saltUI?.anchoredPosition.Y ?? 0f);
@@ -105,14 +105,14 @@ public sealed class UITransitionManager : Engine.Scenes.Component
 
     public void HUDExitDay()
     {
-        Log.Info("exit day");
+        Log.Debug("exit day");
         Slide(lanternUI, Width(lanternUI) + 32f, MenuY);
         Slide(menuButton, -32f - Width(menuButton), MenuY);
     }
 
     public void HUDExitNight()
     {
-        Log.Info("exit night");
+        Log.Debug("exit night");
         Slide(lanternUI, Width(lanternUI) + 32f, MenuY);
         Slide(menuButton, -32f - Width(menuButton), MenuY);
         Slide(saltUI, -32f - Width(saltUI), saltUI?.anchoredPosition.Y ?? 0f);

@@ -32,7 +32,7 @@ public sealed class ContentNamesTests
         {
             Assert.Equal(ContentNames.Scenes, loader.SceneList);
             Assert.Equal(ContentNames.LevelCount, loader.SceneList.Count(s => s.StartsWith("Level", StringComparison.Ordinal)));
-            Assert.Equal(GameInfo.LevelCount, ContentNames.LevelCount);
+            Assert.Equal(Saltlight.Game.Core.GameManager.LevelCount, ContentNames.LevelCount);
         }
     }
 

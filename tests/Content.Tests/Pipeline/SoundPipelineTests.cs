@@ -85,6 +85,7 @@ public class SoundPipelineTests
         Assert.NotEmpty(files);
         foreach (var file in files)
         {
+            var loops = SoundBuilder.Read<EffectSource>(file).Loop;
             foreach (var clip in SoundBuilder.BuildEffect(file, temp.Out))
             {
                 var samples = ReadWav(clip);
@@ -94,8 +95,11 @@ public class SoundPipelineTests
                 Assert.InRange(peak, MinusOneDb - 0.02, MinusOneDb + 0.001);
                 var rms = Math.Sqrt(samples.Average(s => (double)s * s));
                 Assert.True(rms > 0.01, $"{name} is nearly silent (rms {rms:0.0000})");
-                Assert.Equal(0, samples[0], 3);
-                Assert.Equal(0, samples[^1], 3);
+                if (!loops) // a loop runs on into its own start instead (see AmbientLoopTests)
+                {
+                    Assert.Equal(0, samples[0], 3);
+                    Assert.Equal(0, samples[^1], 3);
+                }
             }
         }
     }
@@ -132,6 +136,8 @@ public class SoundPipelineTests
         { "effects", "layers:\n  - source: hum\n", "unknown source \"hum\"" },
         { "effects", "layers:\n  - source: noise\n    filter: { type: notch }\n", "unknown filter type \"notch\"" },
         { "effects", "layers: []\n", "has no layers" },
+        { "effects", "loop: true\nlayers:\n  - source: noise\n", "a loop needs a length" },
+        { "effects", "loop: true\nlength: 2\nlayers:\n  - source: noise\n    repeat: { every: 0 }\n", "layer 1: repeat needs every > 0.01 s" },
     };
 
     [Theory]

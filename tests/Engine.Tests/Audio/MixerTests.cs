@@ -39,6 +39,37 @@ public class MixerTests
     }
 
     [Fact]
+    public void A_second_parameter_on_a_group_adds_to_it_and_survives_fades_and_snapshots()
+    {
+        using var rig = new AudioRig();
+        var mixer = GameMixer();
+        var music = mixer.FindMatchingGroups("Master/Music")[0];
+        mixer.ExposeParameter("musicVolume", music);
+        var quiet = mixer.AddSnapshot("Quiet");
+        quiet.SetVolume("Music", -6.0206f);
+        Assert.True(float.IsNaN(quiet.GetVolume("musicVolume")), "a snapshot never holds the second level");
+        var song = rig.Source(AudioRig.Dc(1f, 48000), "song");
+        song.outputAudioMixerGroup = music;
+        mixer.SetFloat("musicVolume", -6.0206f); // the player's half
+        mixer.SetFloat("MusicMasterVolume", 0f);
+        song.Play();
+        Assert.Equal(0.5f, Left(rig.Render(600), 100), 1e-4);
+
+        // The game's own fade of the group moves it under the player's level, not instead of it.
+        mixer.SetFloat("MusicMasterVolume", -6.0206f);
+        rig.Render(1024);
+        Assert.Equal(0.25f, Left(rig.Render(512), 100), 1e-4);
+        Assert.True(mixer.GetFloat("musicVolume", out var player));
+        Assert.Equal(-6.0206f, player, 3);
+        Assert.True(mixer.GetFloat("MusicMasterVolume", out var game));
+        Assert.Equal(-6.0206f, game, 3);
+
+        mixer.ClearFloat("musicVolume");
+        rig.Render(1024);
+        Assert.Equal(0.5f, Left(rig.Render(512), 100), 1e-4);
+    }
+
+    [Fact]
     public void A_snapshot_blend_reaches_its_weighted_values_after_its_time_on_the_audio_clock()
     {
         using var rig = new AudioRig();

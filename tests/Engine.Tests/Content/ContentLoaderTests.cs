@@ -109,6 +109,23 @@ public class ContentLoaderTests : IDisposable
         Assert.Same(placed.Transform.Find("Glow")!.Object, placed.GetComponent<Lamp>()!.partner);
     }
 
+    [Fact]
+    public void AnOverrideWithAPlusAddsAComponentToAPartOfTheCopy()
+    {
+        Scene("""
+            { "objects": [
+              { "name": "Target" },
+              { "template": "Ring", "name": "Placed", "overrides": { "Glow": { "+Lamp": { "radius": 4, "partner": "Target" } } } },
+            ] }
+            """);
+        t.Runtime.Scenes.AddSource(Loader());
+        Assert.True(t.Runtime.Scenes.LoadNow("Level"), string.Join("\n", t.Runtime.Log.Errors));
+        var glow = t.Runtime.Scenes.FindByPath("Placed/Glow")!.GetComponent<Lamp>()!;
+        Assert.Equal(4, glow.radius);
+        Assert.Same(t.Runtime.Scenes.FindByPath("Target"), glow.partner);
+        Assert.Equal(2, t.Runtime.Scenes.FindByPath("Placed")!.GetComponent<Lamp>()!.radius);
+    }
+
     public static TheoryData<string, int, string> BrokenScenes => new()
     {
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Lamb" } ] } ] }""", 1, "A: unknown component Lamb" },

@@ -151,4 +151,78 @@ public sealed class QueryTests
         var closest = Vector2.Clamp(centre, p - h, p + h);
         return Vector2.Distance(closest, centre) <= r;
     }
+
+    /// <summary>
+    /// Between two queries one thing changes; the second query must see it. Queries skip colliders
+    /// whose transforms did not change, so each way of moving a collider is a case of its own.
+    /// </summary>
+    [Theory]
+    [InlineData("nothing", true)]
+    [InlineData("own position", false)]
+    [InlineData("parent position", false)]
+    [InlineData("grandparent turn", false)]
+    [InlineData("parent scale", false)]
+    [InlineData("new parent, local values kept", false)]
+    [InlineData("shape field only", false)]
+    [InlineData("same position written again", true)]
+    public void A_query_after_a_change_sees_the_collider_where_it_now_is(string change, bool stillHit)
+    {
+        using var f = new PhysicsFixture();
+        var grand = f.Obj("Grand", Vector2.Zero);
+        var parent = f.Obj("Parent", Vector2.Zero);
+        parent.Transform.SetParent(grand.Transform, false);
+        var elsewhere = f.Obj("Elsewhere", new Vector2(20f, 0f));
+        var box = f.Obj("Box", new Vector2(1f, 0f)).AddComponent<BoxCollider2D>();
+        box.size = new Vector2(1f, 1f);
+        box.Transform.SetParent(parent.Transform, true);
+        var probe = new Vector2(1f, 0f);
+        Assert.Equal("Box", f.World.OverlapPoint(probe)?.Name);
+
+        switch (change)
+        {
+            case "own position":
+                box.Transform.LocalPosition = new Vector3(5f, 0f, 0f);
+                break;
+            case "parent position":
+                parent.Transform.LocalPosition = new Vector3(0f, 5f, 0f);
+                break;
+            case "grandparent turn":
+                grand.Transform.LocalAngle = 90f;
+                break;
+            case "parent scale":
+                parent.Transform.LocalScale = new Vector3(0.1f, 0.1f, 1f);
+                break;
+            case "new parent, local values kept":
+                box.Transform.SetParent(elsewhere.Transform, false);
+                break;
+            case "shape field only":
+                box.offset = new Vector2(3f, 0f);
+                break;
+            case "same position written again":
+                box.Transform.LocalPosition = box.Transform.LocalPosition;
+                break;
+        }
+
+        Assert.Equal(stillHit ? "Box" : null, f.World.OverlapPoint(probe)?.Name);
+    }
+
+    [Fact]
+    public void A_transform_counts_its_changes_but_not_writes_of_the_same_value()
+    {
+        using var f = new PhysicsFixture();
+        var t = f.Obj("T", Vector2.Zero).Transform;
+        var parent = f.Obj("P", Vector2.Zero).Transform;
+        var start = t.ChangeCount;
+
+        t.LocalPosition = t.LocalPosition;
+        t.LocalScale = Vector3.One;
+        t.LocalAngle = 0f;
+        Assert.Equal(start, t.ChangeCount);
+
+        t.LocalPosition = new Vector3(1f, 0f, 0f);
+        t.LocalAngle = 30f;
+        t.LocalScale = new Vector3(2f, 2f, 1f);
+        t.SetParent(parent, false);
+        Assert.Equal(start + 4, t.ChangeCount);
+    }
 }

@@ -14,7 +14,8 @@ public class PlatformTests
         using var again = new Runtime(new RuntimeOptions { DataFolder = t.DataFolder, LogToConsole = false });
         Assert.Equal(1, again.Settings.GetInt("cloudSave"));
         Assert.Equal(5, again.Settings.GetInt("missing", 5));
-        Assert.Contains(again.Log.Errors, e => e.Contains("volume=loud"));
+        // One line for the whole file, naming its first bad line.
+        Assert.Single(again.Log.Errors, e => e.Contains("settings.txt is damaged") && e.Contains("garbage line"));
     }
 
     [Fact]
@@ -108,7 +109,7 @@ public class PlatformTests
         var folder = Path.Combine(Path.GetTempPath(), "saltlight-tests", Guid.NewGuid().ToString("N"));
         using (var log = new Log { WriteToConsole = false })
         {
-            log.AttachFile(folder);
+            log.AttachFile(folder, "saltlight.log");
             log.Info("Level Stage before load: 0");
             log.Error("No ledge detected!");
             Assert.Equal(LogLevel.Error, log.Entries.Last().Level);
@@ -116,9 +117,61 @@ public class PlatformTests
         }
         using (var log = new Log { WriteToConsole = false })
         {
-            log.AttachFile(folder);
+            log.AttachFile(folder, "saltlight.log");
         }
         Assert.Contains("ERROR No ledge detected!", File.ReadAllText(Path.Combine(folder, "saltlight.log.1")));
         Directory.Delete(folder, true);
+    }
+
+    [Theory]
+    [InlineData(LogLevel.Debug, false, "", "", "nextStage")]
+    [InlineData(LogLevel.Debug, true, "nextStage", "", "nextStage")]
+    [InlineData(LogLevel.Plain, false, "nextStage", "", "nextStage")]
+    [InlineData(LogLevel.Warning, false, "", "WARNING nextStage", "WARNING nextStage")]
+    [InlineData(LogLevel.Error, false, "", "ERROR nextStage", "ERROR nextStage")]
+    public void Each_log_level_reaches_the_console_streams_it_belongs_on_and_always_the_file(
+        LogLevel level, bool showDebug, string stdout, string stderr, string fileLine)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "saltlight-tests", Guid.NewGuid().ToString("N"));
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        using (var log = new Log { ConsoleOut = output, ConsoleError = errors, ConsoleShowsDebug = showDebug })
+        {
+            log.AttachFile(folder, "game.log");
+            switch (level)
+            {
+                case LogLevel.Debug: log.Debug("nextStage"); break;
+                case LogLevel.Plain: log.Info("nextStage"); break;
+                case LogLevel.Warning: log.Warning("nextStage"); break;
+                default: log.Error("nextStage"); break;
+            }
+            Assert.Equal(level, log.Entries.Single().Level);
+            Assert.Equal("nextStage", log.Entries.Single().Text);
+        }
+
+        Assert.Equal(stdout, output.ToString().TrimEnd());
+        Assert.Equal(stderr, errors.ToString().TrimEnd());
+        Assert.Equal([fileLine], File.ReadAllLines(Path.Combine(folder, "game.log")));
+        Directory.Delete(folder, true);
+    }
+
+    [Theory]
+    [InlineData("Lantern Keeper", "lantern-keeper-test", "LANTERN-KEEPER-TEST_DATA")]
+    [InlineData("Untitled", "untitled", "UNTITLED_DATA")]
+    public void The_data_folder_and_log_file_are_named_by_the_program_not_the_engine(string title, string folderName, string variable)
+    {
+        var app = new AppIdentity(title, folderName);
+        var data = Path.Combine(Path.GetTempPath(), "saltlight-tests", Guid.NewGuid().ToString("N"));
+
+        using (var runtime = new Runtime(new RuntimeOptions { App = app, DataFolder = data, LogToFile = true, LogToConsole = false }))
+        {
+            runtime.Log.Info("started");
+            Assert.Same(app, runtime.App);
+        }
+
+        Assert.Equal(variable, app.DataEnvironmentVariable);
+        Assert.Equal(folderName, Path.GetFileName(Folders.DefaultDataFolder(app)));
+        Assert.Equal(["started"], File.ReadAllLines(Path.Combine(data, "logs", folderName + ".log")));
+        Directory.Delete(data, true);
     }
 }

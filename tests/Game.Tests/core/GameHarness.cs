@@ -18,14 +18,15 @@ public sealed class GameHarness : IDisposable
 
     private readonly bool ownsFolder;
 
-    public GameHarness(string? dataFolder = null, int? level = null, int? stage = null, Action<Runtime>? beforeBoot = null, bool boot = true)
+    public GameHarness(string? dataFolder = null, int? level = null, int? stage = null, Action<Runtime>? beforeBoot = null, bool boot = true, string? contentFolder = null)
     {
         ownsFolder = dataFolder is null;
         DataFolder = dataFolder ?? Device.NewTempFolder();
-        Runtime = new Runtime(new RuntimeOptions { DataFolder = DataFolder, AssetsFolder = ContentFolder, LogToConsole = false });
+        var content = contentFolder ?? ContentFolder;
+        Runtime = new Runtime(new RuntimeOptions { DataFolder = DataFolder, AssetsFolder = content, LogToConsole = false });
         Host = new HeadlessHost(Runtime);
         GameSetup.Install(Runtime);
-        GameContent.Install(Runtime, ContentFolder);
+        GameContent.Install(Runtime, content);
         Input = new ScriptedInput(Host);
         beforeBoot?.Invoke(Runtime);
         if (boot)

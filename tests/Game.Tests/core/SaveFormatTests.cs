@@ -81,7 +81,7 @@ public class SaveFormatTests
         { "other class", () => Replace(Graph(Sample()), "PlayerData", "PlayerDatX"), "not a PlayerData" },
         { "renamed member", () => Replace(Graph(Sample()), "levelStage", "levelStagX"), "members are" },
         { "float where an int belongs", () => RetypeLevelStage(Graph(Sample())), "levelStage holds Single" },
-        { "bytes after the end", () => [.. Graph(Sample()), 1, 2, 3], "unexpected bytes" },
+        { "check trailer wrong after extra bytes", () => [.. Graph(Sample()), 9, 9, .. SaveFormat.Encode(Sample())[^12..]], "check sum" },
         { "string array instead of float array", () => StringRoot(), "" },
     };
 
@@ -92,6 +92,36 @@ public class SaveFormatTests
         var e = Assert.Throws<SaveFormatException>(() => SaveFormat.Decode(make()));
         Assert.Contains(reason, e.Message, StringComparison.Ordinal);
         Assert.False(string.IsNullOrWhiteSpace(e.Message), what);
+    }
+
+    public static TheoryData<string, Func<byte[]>, float[], string> PeerFiles => new()
+    {
+        { "bytes after the end", () => [.. Graph(Sample()), 1, 2, 3], Sample().levelTimes!, "3 bytes after the end of the message were ignored" },
+        { "11 level times", () => Graph(WithTimes(11)), [.. Times(11), float.PositiveInfinity], "11 entries, not 12; the missing ones are +infinity" },
+        { "13 level times", () => Graph(WithTimes(13)), Times(12), "13 entries, not 12; the last 1 were dropped" },
+        { "13 level times and bytes after the end", () => [.. Graph(WithTimes(13)), 0], Times(12), "1 bytes after the end" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PeerFiles))]
+    public void What_another_writer_of_the_format_may_leave_is_read_with_a_note(string what, Func<byte[]> make, float[] times, string noted)
+    {
+        var notes = new List<string>();
+        var back = SaveFormat.Decode(make(), notes.Add);
+        Assert.Equal(times, back.levelTimes);
+        Assert.Equal(17, back.levelStage);
+        Assert.Equal(6, back.levelIndex);
+        Assert.Contains(notes, n => n.Contains(noted, StringComparison.Ordinal));
+        Assert.False(string.IsNullOrEmpty(what));
+    }
+
+    private static float[] Times(int n) => [.. Enumerable.Range(1, n).Select(i => i * 10f)];
+
+    private static PlayerData WithTimes(int n)
+    {
+        var data = Sample();
+        data.levelTimes = Times(n);
+        return data;
     }
 
     private static byte[] Flip(byte[] b, int at)

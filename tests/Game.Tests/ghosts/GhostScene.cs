@@ -46,7 +46,10 @@ public sealed class GhostScene : IDisposable
         return node;
     }
 
-    public Ghost Ghost(int x, int y, int treeGroup = -1)
+    public Ghost Ghost(int x, int y, int treeGroup = -1) => Ghost(x, y, new Ghost { treeGroup = treeGroup });
+
+    /// <summary>A ghost of any kind, with the body, shadow and afterimage children every ghost has.</summary>
+    public T Ghost<T>(int x, int y, T ghost) where T : Ghost
     {
         var obj = new SceneObject(Runtime, "Ghost") { Tag = Game.Ghosts.Ghost.GhostTag };
         obj.Transform.Position2D = At(x, y);
@@ -58,9 +61,9 @@ public sealed class GhostScene : IDisposable
         var afterimage = new SceneObject(Runtime, "Afterimage");
         afterimage.Transform.SetParent(obj.Transform, false);
         afterimage.SetActive(false);
-        var ghost = obj.AddComponent(new Ghost { treeGroup = treeGroup }) as Ghost;
+        obj.AddComponent(ghost);
         Level.activeGhosts.Add(obj);
-        return ghost!;
+        return ghost;
     }
 
     public void PutPlayer(Vector2 p) => Player.Transform.Position2D = p;

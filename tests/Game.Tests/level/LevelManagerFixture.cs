@@ -28,9 +28,10 @@ public sealed class LevelManagerFixture : IDisposable
     public readonly AudioMixer MasterMixer = new("Master");
     public GridGen? Grid;
 
-    public LevelManagerFixture(TimeOfDay timeOfDay = TimeOfDay.Day, int layouts = 2, int goal = 1)
+    /// <param name="dataFolder">a folder for the settings and the save, for tests that write them</param>
+    public LevelManagerFixture(TimeOfDay timeOfDay = TimeOfDay.Day, int layouts = 2, int goal = 1, string? dataFolder = null)
     {
-        Host = new HeadlessHost(new Runtime(new RuntimeOptions { LogToConsole = false }));
+        Host = new HeadlessHost(new Runtime(new RuntimeOptions { LogToConsole = false, DataFolder = dataFolder }));
         GameSetup.Install(Runtime);
         MasterMixer.ExposeParameter("fxVolume", MasterMixer.master);
 
@@ -84,7 +85,12 @@ public sealed class LevelManagerFixture : IDisposable
     /// A lantern as the scenes arrange it: flame (with a glow under it), wood, sprite, shadow, the
     /// region with the lantern and its circle as child 4, then three rings.
     /// </summary>
-    public Lantern AddLantern(Vector2 at, float radius = 2f, int stagesToActive = 0, string name = "Lantern")
+    public Lantern AddLantern(Vector2 at, float radius = 2f, int stagesToActive = 0, string name = "Lantern") =>
+        AddLantern<Lantern>(at, radius, stagesToActive, name);
+
+    /// <summary>A lantern of a special kind, arranged as <see cref="AddLantern(Vector2, float, int, string)"/> arranges a plain one.</summary>
+    public T AddLantern<T>(Vector2 at, float radius = 2f, int stagesToActive = 0, string name = "Lantern")
+        where T : Lantern, new()
     {
         var lantern = new SceneObject(Runtime, name) { Tag = "Lantern" };
         lantern.Transform.Position = new Vector3(at, 0f);
@@ -106,7 +112,7 @@ public sealed class LevelManagerFixture : IDisposable
         var circle = region.AddComponent<CircleCollider2D>();
         circle.isTrigger = true;
         circle.radius = radius;
-        var script = new Lantern { stagesToActive = stagesToActive };
+        var script = new T { stagesToActive = stagesToActive };
         region.AddComponent(script);
 
         for (var i = 0; i < 3; i++)

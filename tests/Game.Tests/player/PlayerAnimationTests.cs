@@ -20,6 +20,12 @@ public sealed class PlayerAnimationTests
         // The poses are driven by hand here; the movement would set the same parameters every frame.
         player.GetComponent<PlayerMove>()!.Enabled = false;
         host.Frames(2);
+        // The chapter opens with a cutscene that holds the character; it is run through first.
+        if (host.Runtime.Scenes.Find("CutsceneManager")?.GetComponent<Saltlight.Game.Cutscenes.AnimationCommands>() is { Playing.Length: > 0 } opening)
+        {
+            opening.SkipToEnd();
+            host.Frames(1);
+        }
         return (host, player, anim);
     }
 

@@ -42,7 +42,8 @@ public sealed class Level1SceneTests
         Assert.NotNull(scenes.FindWithTag("Pathfinding")?.GetComponent<GridGen>());
         Assert.NotNull(scenes.FindWithTag("LevelLayout"));
         Assert.NotNull(scenes.FindWithTag("Gates"));
-        Assert.NotNull(scenes.FindWithTag("Base"));
+        // The opening cutscene puts the home base away until Albert has gone indoors, so it is looked up by its place.
+        Assert.Equal("Base", scenes.FindByPath("Village/Base/Home")?.Tag);
         Assert.True(scenes.FindAllWithTag("WanderNode").Length >= 20);
         Assert.True(scenes.FindAllWithTag("PointOfInterest").Length >= 4);
         Assert.True(scenes.FindAllWithTag("Lantern").Length >= 6);

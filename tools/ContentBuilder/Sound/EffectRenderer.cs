@@ -16,6 +16,10 @@ internal static class EffectRenderer
             throw new ContentBuildException(file, "has no layers");
         }
         var noise = new Noise(Noise.SeedOf(Path.GetFileName(file)) + (ulong)(variant * 104729));
+        if (effect.Loop)
+        {
+            return LoopRenderer.Render(effect, file, noise);
+        }
         // Variant 0 is the source as written; the others spread pitch and filter a little.
         var spread = variant == 0 ? 1 : 1 + (effect.Vary * ((noise.Next() * 2) - 1));
         var longest = effect.Layers.Max(l => l.Delay + l.Envelope.Attack + l.Envelope.Hold + l.Envelope.Decay);
@@ -27,7 +31,8 @@ internal static class EffectRenderer
         var buffer = new double[(int)(length * Dsp.SampleRate)];
         for (var i = 0; i < effect.Layers.Count; i++)
         {
-            RenderLayer(effect.Layers[i], buffer, noise, spread, file, i + 1);
+            var layer = effect.Layers[i];
+            RenderLayer(layer, buffer, noise, spread, file, i + 1, (int)(layer.Delay * Dsp.SampleRate), sustain: false, gain: 1);
         }
         Reverb.Apply(buffer, effect.Reverb, 0.78, 0.35);
         var end = buffer.Length;
@@ -47,10 +52,14 @@ internal static class EffectRenderer
         return clip;
     }
 
-    private static void RenderLayer(LayerSource layer, double[] buffer, Noise noise, double spread, string file, int index)
+    /// <summary>
+    /// Adds one layer into the buffer from sample <paramref name="start"/>: shaped by its envelope, or at
+    /// full loudness to the buffer's end when <paramref name="sustain"/> is set (a loop's bed).
+    /// </summary>
+    internal static void RenderLayer(LayerSource layer, double[] buffer, Noise noise, double spread, string file, int index, int start, bool sustain, double gain)
     {
         var env = layer.Envelope;
-        var duration = env.Attack + env.Hold + env.Decay;
+        var duration = sustain ? (buffer.Length - start) / (double)Dsp.SampleRate : env.Attack + env.Hold + env.Decay;
         if (duration <= 0 || env.Attack < 0 || env.Hold < 0 || env.Decay < 0)
         {
             throw new ContentBuildException(file, $"layer {index}: the envelope needs a positive length and no negative part");
@@ -77,7 +86,6 @@ internal static class EffectRenderer
             };
             filter = new Biquad(kind, layer.Filter.From * spread, layer.Filter.Q);
         }
-        var start = (int)(layer.Delay * Dsp.SampleRate);
         var total = (int)(duration * Dsp.SampleRate);
         var phase = 0.0;
         var modPhase = 0.0;
@@ -91,7 +99,7 @@ internal static class EffectRenderer
                 break;
             }
             var t = n / (double)Dsp.SampleRate;
-            var amp = Envelope(env, t);
+            var amp = sustain ? 1 : Envelope(env, t);
             double v;
             if (isNoise)
             {
@@ -141,7 +149,7 @@ internal static class EffectRenderer
             {
                 v *= 1 - (layer.Tremolo.Depth * (0.5 + (0.5 * Math.Sin(2 * Math.PI * layer.Tremolo.Rate * t))));
             }
-            buffer[at] += v * amp * layer.Volume;
+            buffer[at] += v * amp * layer.Volume * gain;
         }
     }
 

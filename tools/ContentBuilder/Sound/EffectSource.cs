@@ -13,5 +13,11 @@ internal sealed class EffectSource
     /// <summary>Total seconds; by default the longest layer plus any reverb tail.</summary>
     public double? Length { get; set; }
 
+    /// <summary>
+    /// An ambience or a running machine: exactly <see cref="Length"/> long, joined end to start without a
+    /// seam. Layers without <c>repeat</c> sound throughout (their envelope is not used).
+    /// </summary>
+    public bool Loop { get; set; }
+
     public List<LayerSource> Layers { get; set; } = [];
 }

@@ -20,4 +20,7 @@ internal sealed class LayerSource
     public double Crackle { get; set; }
 
     public VibratoSource? Tremolo { get; set; }
+
+    /// <summary>Looping effects only: the layer sounds at intervals instead of throughout.</summary>
+    public RepeatSource? Repeat { get; set; }
 }

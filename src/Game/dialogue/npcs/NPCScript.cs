@@ -2,15 +2,19 @@ using Saltlight.Engine.Scenes;
 
 namespace Saltlight.Game.Dialogue.Npcs;
 
-/// <summary>A villager's numbers: its place in the dialogue data and when it is about.</summary>
+/// <summary>
+/// A villager's numbers: its place in the dialogue data (<see cref="npcID"/>), the cutscene it starts
+/// instead of talking, whether it is about by day and by night on each stage, and whether its talk
+/// ends by refilling the salt. Level scripts change these during play.
+/// </summary>
 public sealed class NPCScript : Component
 {
-    public int npcID;
-    public bool[] activeDays = [];
-    public bool[] activeNights = [];
-    public bool activeFinalDay;
     public bool playSequence;
-    public int sequenceIndex;
     public bool checkBase;
+    public int sequenceIndex;
+    public int npcID;
+    public bool[] activeDays = new bool[3];
+    public bool[] activeNights = new bool[3];
+    public bool activeFinalDay;
     public bool refillSalt;
 }

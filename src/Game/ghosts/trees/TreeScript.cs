@@ -167,7 +167,7 @@ public sealed class TreeScript : Component, IBranchPickable
         var baseChance = chanceCurve?.Evaluate(share) ?? 0f;
         var multiplier = groups.ghostsInGroup[g] < groups.ghostLimit ? probabilityMultiplier : 0f;
         var r = Runtime.Random.Value;
-        Log.Info($"Picked in group: {groups.pickedInGroup[g]} Ghosts in group: {groups.ghostsInGroup[g]} Base chance: {baseChance}Mult: {probabilityMultiplier} Val: {r}");
+        Log.Debug($"Picked in group: {groups.pickedInGroup[g]} Ghosts in group: {groups.ghostsInGroup[g]} Base chance: {baseChance}Mult: {probabilityMultiplier} Val: {r}");
         if (r <= multiplier * baseChance)
         {
             SpawnGhost(player);
@@ -199,7 +199,7 @@ public sealed class TreeScript : Component, IBranchPickable
         var level = LevelManager.manager;
         level?.activeGhosts.Add(copy);
         StartRoutine(ScarePlayer(player));
-        Log.Info($"Active Ghosts: {level?.activeGhosts.Count ?? 0}");
+        Log.Debug($"Active Ghosts: {level?.activeGhosts.Count ?? 0}");
     }
 
     /// <summary>The player freezes, scared, for two seconds.</summary>
@@ -243,7 +243,7 @@ public sealed class TreeScript : Component, IBranchPickable
     public static void SaveGhosts()
     {
         var s = Groups;
-        Runtime.Current.Log.Info($"Saved Ghosts. Ghosts in Group: {First(s.ghostsInGroup)}");
+        Runtime.Current.Log.Debug($"Saved Ghosts. Ghosts in Group: {First(s.ghostsInGroup)}");
         s.savedGhosts = (int[])s.ghostsInGroup.Clone();
     }
 
@@ -256,7 +256,7 @@ public sealed class TreeScript : Component, IBranchPickable
     public static void LoadGhosts()
     {
         var s = Groups;
-        Runtime.Current.Log.Info($"Loaded Ghosts. Saved Ghosts: {First(s.savedGhosts)}");
+        Runtime.Current.Log.Debug($"Loaded Ghosts. Saved Ghosts: {First(s.savedGhosts)}");
         s.ghostsInGroup = (int[])s.savedGhosts.Clone();
     }
 

@@ -55,7 +55,7 @@ public sealed class PathRequestManager : Component
             Log.Error("request path: no callback; the request is dropped");
             return;
         }
-        Log.Info("request path");
+        Log.Debug("request path");
         pathRequestQueue.Enqueue(new PathRequest(pathStart, pathEnd, callback));
         TryProcessNext();
     }

@@ -1,0 +1,168 @@
+using Saltlight.Engine;
+using Saltlight.Engine.Rendering;
+using Saltlight.Game.Core;
+
+namespace Saltlight.Game.Cutscenes;
+
+// Commands that change the level around the cutscene: its colours, gates, salt, the player's
+// branch and home, the camera's background, and how the cutscene ends.
+public sealed partial class AnimationCommands
+{
+    public const string NoDirtTag = "NoDirt";
+    private readonly List<SpriteRenderer> dirtScratch = new();
+
+    public void SyncDirt()
+    {
+        Ran(nameof(SyncDirt));
+        if (Actor(0) is not { } edgar || player is null)
+        {
+            return;
+        }
+        dirtScratch.Clear();
+        edgar.Object.GetComponentsInChildren(dirtScratch, includeInactive: true);
+        edgar.Transform.Find("Dirt")?.Object.SetActive(true);
+        var tint = Color.Lerp(player.sunsetColor, player.dirtColor, player.dirtiness);
+        foreach (var s in dirtScratch)
+        {
+            if (!s.Object.CompareTag(NoDirtTag))
+            {
+                s.color = tint;
+            }
+        }
+    }
+
+    public void MorningColor()
+    {
+        Ran(nameof(MorningColor));
+        level?.ChangeMorningColor();
+        ActorLayerWeight(0, LanternLayer, 0f);
+        SetGroundShadows(false);
+    }
+
+    public void SunsetColor()
+    {
+        Ran(nameof(SunsetColor));
+        level?.ChangeSunsetColor();
+        ActorLayerWeight(0, LanternLayer, 0f);
+        SetGroundShadows(true);
+    }
+
+    public void Night()
+    {
+        Ran(nameof(Night));
+        level?.ChangeNightColor();
+        ActorLayerWeight(0, LanternLayer, 1f);
+        SetGroundShadows(false);
+    }
+
+    /// <summary>The final chapters' own night colour; those chapters are not built yet.</summary>
+    public void NightColor()
+    {
+        Ran(nameof(NightColor));
+        NotBuiltYet("NightColor of the eleventh chapter");
+        ActorLayerWeight(0, LanternLayer, 1f);
+    }
+
+    /// <summary>The eleventh chapter's sunrise; not built yet.</summary>
+    public void Sunrise(int time)
+    {
+        _ = time;
+        Ran(nameof(Sunrise));
+        NotBuiltYet("Sunrise of the eleventh chapter");
+    }
+
+    /// <summary>The eleventh chapter's reveal; not built yet.</summary>
+    public void ShowObjectsLevel11()
+    {
+        Ran(nameof(ShowObjectsLevel11));
+        NotBuiltYet("ShowObjectsLevel11");
+    }
+
+    private readonly HashSet<string> notBuiltLogged = new(StringComparer.Ordinal);
+
+    private void NotBuiltYet(string name)
+    {
+        if (notBuiltLogged.Add(name))
+        {
+            Log.Info(name + " is not built yet");
+        }
+    }
+
+    private void SetGroundShadows(bool on)
+    {
+        foreach (var actor in actors)
+        {
+            actor.GroundShadowActive = on;
+        }
+    }
+
+    public void OpenGate(int gate)
+    {
+        Ran(nameof(OpenGate));
+        level?.OpenGate(gate);
+    }
+
+    public void CloseGate(int gate)
+    {
+        Ran(nameof(CloseGate));
+        level?.CloseGate(gate);
+    }
+
+    public void RefillSalt()
+    {
+        Ran(nameof(RefillSalt));
+        level?.RefillSalt();
+    }
+
+    public void UpdateLanternUI()
+    {
+        Ran(nameof(UpdateLanternUI));
+        level?.UpdateLanternUIQuick();
+    }
+
+    public void GetBranch()
+    {
+        Ran(nameof(GetBranch));
+        if (player != null)
+        {
+            player.branchesHeld += 1;
+            player.UpdateStick();
+        }
+    }
+
+    public void SaveHomePos()
+    {
+        Ran(nameof(SaveHomePos));
+        if (player != null && Transform.Find(CutsceneEdgar.ObjectName) is { } edgar)
+        {
+            player.HomePos = edgar.Position2D;
+        }
+    }
+
+    public void SwitchPlanes()
+    {
+        Ran(nameof(SwitchPlanes));
+        if (cam != null)
+        {
+            cam.bg = bg;
+            cam.GetScreenExtents();
+        }
+    }
+
+    /// <summary>Ends the cutscene: the rig puts itself away.</summary>
+    public void DeactivateCutsceneManager()
+    {
+        Ran(nameof(DeactivateCutsceneManager));
+        EndCutscene();
+    }
+
+    // The scene goes at the end of the frame; until then the rig stays as the clip left it.
+    private bool nextLevelAsked;
+
+    public void LoadNextLevel()
+    {
+        Ran(nameof(LoadNextLevel));
+        nextLevelAsked = true;
+        GameManager.manager?.LoadNextLevel();
+    }
+}

@@ -1,0 +1,165 @@
+using System.Globalization;
+using System.Xml;
+using System.Xml.Linq;
+using Saltlight.Engine.Platform;
+
+namespace Saltlight.Game.Dialogue;
+
+public sealed partial class NPCContainer
+{
+    /// <summary>The dialogue data file's name in the assets folder.</summary>
+    public const string FileName = "NPCs.xml";
+
+    /// <summary>
+    /// The largest dialogue file read. Twelve chapters of lines come to a few hundred kilobytes;
+    /// anything this big is a broken or hostile file, and refusing it keeps a level from stalling
+    /// on its first frame.
+    /// </summary>
+    public const long MaxFileBytes = 4L << 20;
+
+    /// <summary>
+    /// Reads the file at <paramref name="path"/>. Returns null when its root element is not a
+    /// dialogue collection; throws <see cref="NPCDataException"/> (with the file, line and reason)
+    /// when it cannot be read, is too large, is not well-formed XML or holds a non-integer "index".
+    /// </summary>
+    /// <remarks>
+    /// The reader never processes a document type declaration or resolves an outside entity, so
+    /// a file cannot make it fetch anything or expand an entity bomb.
+    /// </remarks>
+    public static NPCContainer? Load(string path)
+    {
+        XDocument document;
+        XmlReader? reader = null;
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > MaxFileBytes)
+            {
+                throw new NPCDataException(path, 0, $"the file is {info.Length} bytes, more than the {MaxFileBytes} a dialogue file may have");
+            }
+            var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            reader = XmlReader.Create(stream, ReaderSettings());
+            document = XDocument.Load(reader, LoadOptions.SetLineInfo);
+        }
+        catch (XmlException e)
+        {
+            // A refused document type declaration comes without a line: point at the declaration.
+            var line = e.LineNumber != 0 ? e.LineNumber : DeclarationLine(path);
+            throw new NPCDataException(path, line, e.Message);
+        }
+        catch (IOException e)
+        {
+            throw new NPCDataException(path, 0, e.Message);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new NPCDataException(path, 0, e.Message);
+        }
+        finally
+        {
+            reader?.Dispose();
+        }
+        var root = document.Root;
+        if (root is null || root.Name.LocalName != "NPCCollection" || root.Name.Namespace != XNamespace.None)
+        {
+            return null;
+        }
+        return Read(root, path);
+    }
+
+    /// <summary>
+    /// The file read for play: a file that cannot be used is logged once with its reason and gives
+    /// an empty collection, so every talk finds nothing and ends at once instead of stopping the level.
+    /// </summary>
+    public static NPCContainer LoadOrEmpty(string path, Log log)
+    {
+        try
+        {
+            if (Load(path) is { } container)
+            {
+                return container;
+            }
+            log.Error($"{path}:1: dialogue data: the root element is not NPCCollection; villagers will have nothing to say");
+        }
+        catch (NPCDataException e)
+        {
+            log.Error($"{e.Message}; villagers will have nothing to say");
+        }
+        return new NPCContainer();
+    }
+
+    private static int DeclarationLine(string path)
+    {
+        var line = 0;
+        foreach (var text in File.ReadLines(path))
+        {
+            line++;
+            if (text.Contains("<!DOCTYPE", StringComparison.Ordinal))
+            {
+                return line;
+            }
+        }
+        return 0;
+    }
+
+    private static XmlReaderSettings ReaderSettings() => new()
+    {
+        DtdProcessing = DtdProcessing.Prohibit,
+        XmlResolver = null,
+        MaxCharactersInDocument = MaxFileBytes,
+        MaxCharactersFromEntities = 1 << 16,
+        IgnoreComments = true,
+        IgnoreProcessingInstructions = true,
+        CloseInput = true,
+    };
+
+    private static NPCContainer Read(XElement root, string path)
+    {
+        var container = new NPCContainer();
+        if (Child(root, "NPCs") is { } list)
+        {
+            container.levels = [.. Children(list, "Level").Select(e => ReadLevel(e, path))];
+        }
+        return container;
+    }
+
+    private static Level ReadLevel(XElement element, string path) => new()
+    {
+        index = Index(element, path),
+        npcs = [.. Children(element, "NPC").Select(e => new NPC
+        {
+            name = Attribute(e, "name"),
+            stage = [.. Children(e, "Stage").Select(s => new Stage { index = Index(s, path), dialogue = Lines(s) })],
+        })],
+        sequences = [.. Children(element, "Sequence").Select(e => new Sequence
+        {
+            index = Index(e, path),
+            name = Attribute(e, "name"),
+            dialogue = Lines(e),
+        })],
+    };
+
+    private static string[] Lines(XElement element) => [.. Children(element, "dialogue").Select(e => e.Value)];
+
+    // Element and attribute names are compared exactly and only without a namespace, as the file
+    // is written; anything else in the file is somebody's note and is skipped.
+    private static XElement? Child(XElement parent, string name) => Children(parent, name).FirstOrDefault();
+
+    private static IEnumerable<XElement> Children(XElement parent, string name) => parent.Elements(XName.Get(name));
+
+    private static string? Attribute(XElement element, string name) => element.Attribute(XName.Get(name))?.Value;
+
+    private static int Index(XElement element, string path)
+    {
+        if (element.Attribute(XName.Get("index")) is not { } attribute)
+        {
+            return 0;
+        }
+        if (int.TryParse(attribute.Value.Trim(' ', '\t', '\r', '\n'), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+        {
+            return value;
+        }
+        var line = ((IXmlLineInfo)attribute).HasLineInfo() ? ((IXmlLineInfo)attribute).LineNumber : 0;
+        throw new NPCDataException(path, line, $"<{element.Name.LocalName} index=\"{attribute.Value}\">: the index must be a whole number");
+    }
+}

@@ -1,0 +1,113 @@
+using Saltlight.Engine.Content;
+using Saltlight.Engine.Platform;
+using Saltlight.Game.Core;
+using Saltlight.Stress.Fuzz;
+
+namespace Saltlight.Content.Tests.Data;
+
+/// <summary>
+/// Every file reader fed damaged copies of real files, seeded and bounded so the suite stays quick
+/// (the long run is `tools/Stress fuzz`). A reader may refuse a file only with its own error; any
+/// other exception has escaped. How long the reads take is reported by the tool, not asserted here.
+/// </summary>
+public sealed class FuzzTests : IClassFixture<FuzzTests.Readers>
+{
+    public const int InputsPerReader = 400;
+    private readonly Readers readers;
+
+    public FuzzTests(Readers readers) => this.readers = readers;
+
+    public sealed class Readers : IDisposable
+    {
+        public FuzzTargets Targets { get; } = new(Path.Combine(AppContext.BaseDirectory, "content"));
+
+        public void Dispose() => Targets.Dispose();
+    }
+
+    public static TheoryData<string> Names => ["save.dat", "settings", "cloud", "scene", "template", "clip", "controller", "wav", "ttf"];
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void No_damaged_copy_of_a_real_file_makes_its_reader_throw_anything_but_its_own_error(string reader)
+    {
+        var target = readers.Targets[reader];
+        Assert.NotEmpty(target.Seeds);
+        var report = FuzzRunner.Run(target, InputsPerReader, firstSeed: 20251224);
+        Assert.Equal(InputsPerReader, report.Inputs);
+        Assert.True(report.Escapes.Count == 0, string.Join("\n", report.Escapes.Take(5).Select(e => $"seed {e.seed}: {e.error}")));
+        // The mutations must reach both sides of each reader, or the run proves little.
+        // (The settings reader refuses nothing: it skips the lines it cannot use.)
+        Assert.True(report.Rejected > 0 || reader is "settings", $"{reader}: nothing was refused");
+        Assert.True(report.Accepted > 0 || reader is "controller", $"{reader}: nothing was read");
+    }
+
+    public static TheoryData<string, byte[]> FoundByFuzzing => new()
+    {
+        // Text that is not UTF-8 in a string escaped the content parser as InvalidOperationException.
+        { "scene", [.. "{ \"objects\": [ { \"name\": \""u8, 0xC3, 0x28, .. "\" } ] }"u8] },
+        { "clip", [.. "{ \"length\": 1, \"events\": [ { \"command\": \""u8, 0xFF, .. "\" } ] }"u8] },
+        // Two states of one name escaped the controller reader as ArgumentException.
+        { "controller", "{ \"layers\": [ { \"name\": \"Base\", \"states\": [ { \"name\": \"Idle\" }, { \"name\": \"Idle\" } ] } ] }"u8.ToArray() },
+        { "controller", "{ \"parameters\": [ { \"name\": \"Speed\" }, { \"name\": \"Speed\", \"type\": \"Int\" } ], \"layers\": [ { \"states\": [] } ] }"u8.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(FoundByFuzzing))]
+    public void Inputs_that_once_escaped_are_now_refused_with_the_readers_own_error(string reader, byte[] input)
+    {
+        var target = readers.Targets[reader];
+        var e = Assert.ThrowsAny<Exception>(() => target.Read(input));
+        Assert.True(target.Expected(e), $"{reader}: {e}");
+        Assert.IsType<ContentException>(e);
+    }
+
+    [Fact]
+    public void A_save_whose_member_points_at_a_missing_object_is_refused_as_damaged()
+    {
+        // The member reference of levelTimes names object 99, which the file never defines.
+        var bytes = SaveFormat.Encode(new PlayerData { levelTimes = new float[12], level9Lantern = "L" })[..^12];
+        var reference = bytes.AsSpan().IndexOf(new byte[] { 9, 4, 0, 0, 0 });
+        Assert.True(reference > 0);
+        bytes[reference + 1] = 99;
+        var e = Assert.Throws<SaveFormatException>(() => SaveFormat.Decode(bytes));
+        Assert.False(string.IsNullOrEmpty(e.Message));
+    }
+
+    [Fact]
+    public void Damaged_saves_beside_a_good_backup_never_lose_progress_or_the_damaged_bytes()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "saltlight-fuzz-store", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var log = new Log { WriteToConsole = false };
+        var store = new SaveStore(folder, log);
+        var older = new PlayerData { currentLevelIndex = 2, levelIndex = 2, level9Lantern = "Lantern", levelTimes = [.. Enumerable.Repeat(90f, 12)], levelStage = 3 };
+        var newer = new PlayerData { currentLevelIndex = 3, levelIndex = 3, level9Lantern = "Lantern", levelTimes = [.. Enumerable.Repeat(80f, 12)], levelStage = 6 };
+        var seeds = new[] { SaveFormat.Encode(newer) };
+        for (var seed = 0; seed < 150; seed++)
+        {
+            foreach (var f in Directory.GetFiles(folder))
+            {
+                File.Delete(f);
+            }
+            var damaged = Mutator.Make(seeds, seed);
+            File.WriteAllBytes(store.BackupPath, SaveFormat.Encode(older));
+            File.WriteAllBytes(store.SavePath, damaged);
+            var read = store.Read();
+            Assert.NotNull(read);
+            // Either the copy still reads, and is taken for what it says, or the backup's progress comes back.
+            PlayerData? itself = null;
+            try
+            {
+                itself = SaveFormat.Decode(damaged);
+            }
+            catch (SaveFormatException)
+            {
+            }
+            var expected = itself ?? older;
+            Assert.True((expected.levelIndex, expected.levelStage, expected.currentLevelIndex) == (read.levelIndex, read.levelStage, read.currentLevelIndex), $"seed {seed}");
+            var kept = Directory.GetFiles(folder).Where(f => File.ReadAllBytes(f).AsSpan().SequenceEqual(damaged)).ToList();
+            Assert.True(kept.Count == 1, $"seed {seed}: the damaged bytes are kept exactly once, found in {string.Join(", ", kept)}");
+        }
+        Directory.Delete(folder, true);
+    }
+}

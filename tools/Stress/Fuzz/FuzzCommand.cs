@@ -1,0 +1,54 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Saltlight.Stress.Fuzz;
+
+/// <summary>
+/// The long fuzz run: every reader in turn for its share of the time (or a number of inputs each),
+/// a report line per reader, and each escaped input written to a folder with its seed for replay.
+/// </summary>
+public static class FuzzCommand
+{
+    public static int Run(string[] args)
+    {
+        var seconds = 60.0;
+        int? inputs = null;
+        var seed = 1;
+        string? only = null;
+        var output = Path.Combine("artifacts", "fuzz");
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--seconds": seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--inputs": inputs = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--seed": seed = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--only": only = args[i + 1]; break;
+                case "--out": output = args[i + 1]; break;
+                default:
+                    Console.Error.WriteLine($"unknown option {args[i]}");
+                    return 2;
+            }
+        }
+        using var targets = new FuzzTargets(Path.Combine(AppContext.BaseDirectory, "content"));
+        var chosen = targets.All.Where(t => only is null || t.Name == only).ToList();
+        var share = TimeSpan.FromSeconds(seconds / Math.Max(1, chosen.Count));
+        var escapes = 0;
+        foreach (var target in chosen)
+        {
+            var clock = Stopwatch.StartNew();
+            var report = FuzzRunner.Run(target, inputs ?? int.MaxValue, seed, inputs is null ? () => clock.Elapsed > share : null);
+            Console.WriteLine(report);
+            foreach (var (s, e) in report.Escapes.Take(20))
+            {
+                Directory.CreateDirectory(output);
+                var file = Path.Combine(output, $"{target.Name}-{s}.bin");
+                File.WriteAllBytes(file, Mutator.Make(target.Seeds, s));
+                Console.WriteLine($"  escaped at seed {s}: {e.GetType().Name}: {e.Message} ({file})");
+                Console.WriteLine("    " + e.StackTrace?.Split('\n').FirstOrDefault()?.Trim());
+            }
+            escapes += report.Escapes.Count;
+        }
+        return escapes == 0 ? 0 : 1;
+    }
+}

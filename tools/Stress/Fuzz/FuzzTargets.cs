@@ -1,0 +1,139 @@
+using System.Text;
+using Saltlight.Engine;
+using Saltlight.Engine.Audio;
+using Saltlight.Engine.Content;
+using Saltlight.Engine.Platform;
+using Saltlight.Engine.UI;
+using Saltlight.Game;
+using Saltlight.Game.Core;
+
+namespace Saltlight.Stress.Fuzz;
+
+/// <summary>
+/// Every file reader of the game with real files to start from: the save, the settings, the cloud
+/// copies, scenes, templates, animation clips and controllers, sounds and the font. The content
+/// readers read through a scratch content folder of links to the real one.
+/// </summary>
+public sealed class FuzzTargets : IDisposable
+{
+    private readonly string scratch;
+    private readonly string content;
+    private readonly Runtime runtime;
+    private readonly ContentLoader loader;
+
+    public FuzzTargets(string contentFolder)
+    {
+        scratch = Path.Combine(Path.GetTempPath(), "saltlight-fuzz", Guid.NewGuid().ToString("N"));
+        content = Path.Combine(scratch, "content");
+        foreach (var file in Directory.GetFiles(contentFolder, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(content, Path.GetRelativePath(contentFolder, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.CreateSymbolicLink(target, file);
+        }
+        // Clips and controllers are read beside the real ones, so the names they use resolve.
+        Directory.CreateDirectory(Path.Combine(scratch, "anim", "animation"));
+        foreach (var file in Directory.GetFiles(Path.Combine(contentFolder, "animation")))
+        {
+            File.CreateSymbolicLink(Path.Combine(scratch, "anim", "animation", Path.GetFileName(file)), file);
+        }
+        runtime = new Runtime(new RuntimeOptions { DataFolder = Path.Combine(scratch, "data"), AssetsFolder = content, LogToConsole = false });
+        GameSetup.Install(runtime);
+        loader = GameContent.Install(runtime, content).Loader;
+        runtime.Scenes.AddSource(new Engine.Scenes.CodeSceneSource().Add("FuzzEmpty", _ => { }));
+        runtime.Scenes.LoadNow("FuzzEmpty");
+        File.WriteAllText(Path.Combine(content, "scenes", "FuzzTemplateScene.json"),
+            "{ \"objects\": [ { \"template\": \"FuzzTemplate\", \"name\": \"Fuzzed\" } ] }");
+
+        All =
+        [
+            new FuzzTarget("save.dat", SaveSeeds(), b => SaveFormat.Decode(b, _ => { }), e => e is SaveFormatException),
+            new FuzzTarget("settings", [.. new[] { "cloudSave=1\ntextSpeed=2\n", "cloudSave=0\r\nmusic=80\r\nfx=-3\r\n", "" }.Select(Encoding.UTF8.GetBytes)],
+                b => _ = Settings.Parse(Encoding.UTF8.GetString(b), _ => { }).Count(), _ => false),
+            new FuzzTarget("cloud", CloudSeeds(), b => CloudValueFile.Decode(b), e => e is FormatException),
+            new FuzzTarget("scene", Files("scenes", "Boot.json", "LoadingScreen.json", "Sandbox.json"), b => BuildScene("FuzzScene", b), e => e is ContentException),
+            new FuzzTarget("template", Files("templates", "*.json"), b => BuildTemplate(b), e => e is ContentException),
+            new FuzzTarget("clip", Files("animation", "*.clip.json"), b => ReadAnimation("Fuzz.clip.json", b, l => l.Clip("Fuzz")), e => e is ContentException),
+            new FuzzTarget("controller", Files("animation", "*.controller.json"), b => ReadAnimation("Fuzz.controller.json", b, l => l.Controller("Fuzz")), e => e is ContentException),
+            new FuzzTarget("wav", SmallFiles("audio", "*.wav", 256 * 1024), b => AudioClip.FromWav("fuzz", b), e => e is InvalidDataException),
+            new FuzzTarget("ttf", Files("fonts", "*.ttf"), b => Font.Load(b, "fuzz"), e => e is FontFormatException),
+        ];
+    }
+
+    public IReadOnlyList<FuzzTarget> All { get; }
+
+    public FuzzTarget this[string name] => All.First(t => t.Name == name);
+
+    private static List<byte[]> SaveSeeds()
+    {
+        var full = new PlayerData { currentLevelIndex = 2, levelIndex = 3, level9Lantern = "Lantern4", gameCompleted = true, levelTimes = [61.5f, 120f, float.PositiveInfinity, 3f, 4f, 5f, 6f, 7f, 8f, 9f, 10f, 11f], levelStage = 7, saveIndex = 1 };
+        var empty = new PlayerData { currentLevelIndex = 1, levelIndex = 1 };
+        var encoded = SaveFormat.Encode(full);
+        return [encoded, encoded[..^12], SaveFormat.Encode(empty), SaveFormat.Encode(empty)[..^12]];
+    }
+
+    private static List<byte[]> CloudSeeds()
+    {
+        CloudRecord[] records =
+        [
+            new("currentLevelIndex", CloudValueKind.Int, CloudMergeRule.Highest, 2, 1_700_000_000_000, 0),
+            new("level9Lantern", CloudValueKind.Text, CloudMergeRule.Latest, "Lantern3", 1_700_000_000_001, 0),
+            new("gameCompleted", CloudValueKind.Bool, CloudMergeRule.Highest, false, 1_700_000_000_002, 0),
+            new("levelTime0", CloudValueKind.Float, CloudMergeRule.Lowest, float.PositiveInfinity, 1_700_000_000_003, 1_600_000_000_000),
+            new("levelTime1", CloudValueKind.Float, CloudMergeRule.Lowest, 93.25f, 1_700_000_000_004, 0),
+        ];
+        return [CloudValueFile.Encode(records), CloudValueFile.Encode(records[..2])];
+    }
+
+    private List<byte[]> Files(string folder, params string[] patterns) =>
+        [.. patterns.SelectMany(p => Directory.GetFiles(Path.Combine(content, folder), p)).Order(StringComparer.Ordinal).Select(File.ReadAllBytes)];
+
+    private List<byte[]> SmallFiles(string folder, string pattern, int maxBytes) =>
+        [.. Directory.GetFiles(Path.Combine(content, folder), pattern).Order(StringComparer.Ordinal)
+            .Where(f => new FileInfo(f).Length <= maxBytes).Take(6).Select(File.ReadAllBytes)];
+
+    private void BuildScene(string name, byte[] bytes)
+    {
+        File.WriteAllBytes(Path.Combine(content, "scenes", name + ".json"), bytes);
+        Build(name);
+    }
+
+    private void BuildTemplate(byte[] bytes)
+    {
+        // A fresh loader each time: a loader keeps the templates it has read.
+        File.WriteAllBytes(Path.Combine(content, "templates", "FuzzTemplate.json"), bytes);
+        Build("FuzzTemplateScene");
+    }
+
+    private void Build(string scene)
+    {
+        runtime.MakeCurrent();
+        runtime.Scenes.LoadNow("FuzzEmpty");
+        var fresh = new ContentLoader(runtime, content, loader.Types, loader.Assets);
+        fresh.LoadProject();
+        using (runtime.Scenes.HoldMoments())
+        {
+            fresh.Build(scene, runtime);
+        }
+    }
+
+    private void ReadAnimation(string file, byte[] bytes, Action<ContentLibrary> read)
+    {
+        var folder = Path.Combine(scratch, "anim");
+        File.WriteAllBytes(Path.Combine(folder, "animation", file), bytes);
+        runtime.MakeCurrent();
+        read(new ContentLibrary(runtime, folder));
+    }
+
+    public void Dispose()
+    {
+        runtime.Dispose();
+        try
+        {
+            Directory.Delete(scratch, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

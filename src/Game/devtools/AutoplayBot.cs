@@ -95,8 +95,13 @@ public sealed partial class AutoplayBot
     {
         if (releaseFrame >= 0)
         {
+            if (Holding && Now < holdUntil)
+            {
+                return; // a hold (the salt button) stays pressed
+            }
             feed.MouseButton(0, false);
             releaseFrame = -1;
+            holdUntil = -1f;
             return;
         }
         if (Finished)
@@ -191,6 +196,10 @@ public sealed partial class AutoplayBot
             return;
         }
 
+        if (Survive(lm, player))
+        {
+            return;
+        }
         if (lm.lanternsLit >= lm.CurrentLanternGoal)
         {
             GoHome(lm, player);
@@ -647,6 +656,7 @@ public sealed partial class AutoplayBot
         var end = nav.NodeFromWorldPoint(goal);
         var startCell = start.gridX + start.gridY * sx;
         var endCell = end.gridX + end.gridY * sx;
+        NoteGhosts();
         var cost = new float[sx * sy];
         var came = new int[sx * sy];
         Array.Fill(cost, float.MaxValue);
@@ -683,7 +693,7 @@ public sealed partial class AutoplayBot
                     {
                         continue;
                     }
-                    var c = cost[cell] + (dx != 0 && dy != 0 ? 1.4142f : 1f);
+                    var c = cost[cell] + (dx != 0 && dy != 0 ? 1.4142f : 1f) + DangerCost(nav.grid[cx + dx, cy + dy]);
                     if (c < cost[n])
                     {
                         cost[n] = c;

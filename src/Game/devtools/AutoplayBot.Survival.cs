@@ -1,0 +1,335 @@
+using System.Numerics;
+using Saltlight.Engine.UI;
+using Saltlight.Game.Ghosts;
+using Saltlight.Game.Lanterns;
+using Saltlight.Game.Level;
+using Saltlight.Game.Player;
+using Saltlight.Game.Player.Navigation;
+
+namespace Saltlight.Game.Devtools;
+
+// Staying alive at night, as a careful player does: a ghost that hunts the character in the dark
+// gets a ring of salt thrown at it (while the salt the lanterns still need is kept back), or the
+// character runs into the nearest light, or away; in the light it waits while a ghost prowls
+// round, and it lets a stunned ghost fly off before it goes on. Ways are planned through lit
+// ground where there is some and wide of awake ghosts.
+public sealed partial class AutoplayBot
+{
+    /// <summary>A hunting ghost this close (spotted or following) is answered at once.</summary>
+    public const float HuntedWithin = 6f;
+    /// <summary>Any awake ghost this close is answered, whatever it is doing.</summary>
+    public const float TooCloseWithin = 3f;
+    private const float HoldSeconds = 0.7f;
+    private const float ThrowFrom = 3.2f;
+    private const float RefugeReach = 8f;
+
+    private float holdUntil = -1f;
+
+    /// <summary>A variant for the catch test: once a ghost is out it stands still at night until it is caught once.</summary>
+    public bool StandsStillUntilCaught { get; init; }
+
+    private bool Holding => holdUntil >= 0f;
+
+    /// <summary>True when staying alive took this frame's decision.</summary>
+    private bool Survive(LevelManager lm, PlayerMove player)
+    {
+        if (StandsStillUntilCaught && Catches == 0 && GhostsReleased > 0)
+        {
+            Errand("stand still and wait for the ghost");
+            return true;
+        }
+        var here = player.Transform.Position2D;
+        if (ClosestAwake(lm, here) is not { } near)
+        {
+            return false;
+        }
+        var (ghost, d) = near;
+        if (ghost.teleporting || ghost.state == PathState.Stunned)
+        {
+            if (d < 3f)
+            {
+                Errand("wait for the stunned ghost to fly off");
+                return true;
+            }
+            return false;
+        }
+        var hunting = ghost.state is PathState.Spotted or PathState.Following;
+        var ghostAt = ghost.Transform.Position2D;
+        if (LitAt(here))
+        {
+            // Stepping out next to a ghost is what gets a player caught, and a searching ghost comes
+            // to where it last saw the character in the dark: the character keeps to the far side
+            // of the light until the ghost has drawn off.
+            if (((hunting || ghost.state == PathState.Searching) && d < 4.5f) || d < 3.2f)
+            {
+                if (FarSideOfLight(here, ghostAt) is { } far && Vector2.Distance(far, here) > 0.8f)
+                {
+                    Errand("keep to the far side of the light");
+                    WalkTowards(player, far);
+                }
+                else
+                {
+                    Errand("wait in the light while the ghost prowls");
+                }
+                return true;
+            }
+            return false;
+        }
+        if (d >= (hunting ? HuntedWithin : TooCloseWithin))
+        {
+            return false;
+        }
+        if (NearestLit(here, RefugeReach) is { } refuge && !Towards(here, refuge, ghostAt))
+        {
+            Errand("run into the light");
+            WalkTowards(player, refuge);
+            return true;
+        }
+        // A throw takes half a second standing still: a ghost closer than this would be on the character first.
+        if (d >= ThrowFrom && CanSpareSalt(lm) && SaltButton() is { } button)
+        {
+            Errand("throw salt at the ghost");
+            HoldOn(button);
+            return true;
+        }
+        Errand("run from the ghost");
+        WalkTowards(player, AwayFrom(here, ghostAt));
+        return true;
+    }
+
+    /// <summary>Whether the way to the point passes the ghost (it lies ahead, nearer than the point).</summary>
+    private static bool Towards(Vector2 here, Vector2 to, Vector2 ghost)
+    {
+        var way = to - here;
+        var g = ghost - here;
+        return way.LengthSquared() > 1e-4f && Vector2.Dot(Vector2.Normalize(way), g) > 0.5f * g.Length() && g.Length() < way.Length() + 1.5f;
+    }
+
+    /// <summary>The lit ground within a few steps, through light all the way, that is farthest from the ghost.</summary>
+    private Vector2? FarSideOfLight(Vector2 here, Vector2 ghost)
+    {
+        if (Grid is not { } g)
+        {
+            return null;
+        }
+        var nav = g.Nav;
+        var centre = nav.NodeFromWorldPoint(here);
+        var cells = (int)MathF.Ceiling(4f / nav.NodeDiameter);
+        Vector2? best = null;
+        var bestD = Vector2.Distance(here, ghost);
+        for (var dx = -cells; dx <= cells; dx++)
+        {
+            for (var dy = -cells; dy <= cells; dy++)
+            {
+                var x = centre.gridX + dx;
+                var y = centre.gridY + dy;
+                if (!nav.Contains(x, y) || nav.grid[x, y] is not { light: true, walkable: true } n || !LitAround(nav, x, y))
+                {
+                    continue;
+                }
+                var d = Vector2.Distance(n.worldPos, ghost);
+                if (d > bestD + 0.25f && LitAllTheWay(here, n.worldPos) && LineClear(here, n.worldPos, null))
+                {
+                    bestD = d;
+                    best = n.worldPos;
+                }
+            }
+        }
+        return best;
+    }
+
+    private bool LitAllTheWay(Vector2 from, Vector2 to)
+    {
+        var d = Vector2.Distance(from, to);
+        for (var t = 0f; t <= d; t += 0.25f)
+        {
+            if (!LitAt(Vector2.Lerp(from, to, d < 1e-4f ? 1f : t / d)))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static (Ghost ghost, float dist)? ClosestAwake(LevelManager lm, Vector2 here)
+    {
+        (Ghost, float)? best = null;
+        foreach (var g in lm.activeGhosts)
+        {
+            if (g.IsDestroyed || !g.ActiveInHierarchy || g.GetComponent<Ghost>() is not { awake: true } ghost)
+            {
+                continue;
+            }
+            var d = Vector2.Distance(here, g.Transform.Position2D);
+            if (best is null || d < best.Value.Item2)
+            {
+                best = (ghost, d);
+            }
+        }
+        return best;
+    }
+
+    /// <summary>A throw spends a bag: only with a bag left over for each lantern still to salt, or a sack to refill from.</summary>
+    private bool CanSpareSalt(LevelManager lm)
+    {
+        if (lm.salt <= 0 || !lm.canThrowSalt)
+        {
+            return false;
+        }
+        if (runtime.Scenes.FindWithTag("SaltRefill") != null)
+        {
+            return true;
+        }
+        var stillToSalt = 0;
+        foreach (var l in lm.lanternScripts)
+        {
+            if (l is { lit: false, ready: false } && l.stagesToActive <= 0 && l.lantern is { ActiveInHierarchy: true })
+            {
+                stillToSalt++;
+            }
+        }
+        return lm.salt > Math.Min(stillToSalt, Math.Max(0, lm.CurrentLanternGoal - lm.lanternsLit));
+    }
+
+    private UIRect? SaltButton()
+    {
+        var button = runtime.Scenes.FindComponent<SaltButton>();
+        return button?.button is { interactable: true } b && b.Object.ActiveInHierarchy ? b.GetComponent<UIRect>() : null;
+    }
+
+    /// <summary>Presses the middle of the element and keeps the press down for a while (a hold, not a tap).</summary>
+    private void HoldOn(UIRect rect)
+    {
+        var r = rect.ScreenRect;
+        var at = new Vector2(r.x + r.width / 2f, r.y + r.height / 2f);
+        Presses++;
+        feed.MouseMove(at);
+        feed.MouseButton(0, true);
+        releaseFrame = runtime.Time.frameCount;
+        holdUntil = Now + HoldSeconds;
+        walking = false;
+    }
+
+    private bool LitAt(Vector2 p)
+    {
+        if (Grid is not { } g)
+        {
+            return false;
+        }
+        return g.Nav.NodeFromWorldPoint(p).light;
+    }
+
+    /// <summary>The middle of the nearest walkable lit ground within reach (a lit lantern's circle, a salt ring).</summary>
+    private Vector2? NearestLit(Vector2 here, float reach)
+    {
+        if (Grid is not { } g)
+        {
+            return null;
+        }
+        var nav = g.Nav;
+        var centre = nav.NodeFromWorldPoint(here);
+        var cells = (int)MathF.Ceiling(reach / nav.NodeDiameter);
+        Vector2? best = null;
+        var bestD = float.MaxValue;
+        for (var dx = -cells; dx <= cells; dx++)
+        {
+            for (var dy = -cells; dy <= cells; dy++)
+            {
+                var x = centre.gridX + dx;
+                var y = centre.gridY + dy;
+                if (!nav.Contains(x, y) || nav.grid[x, y] is not { light: true, walkable: true } n || !LitAround(nav, x, y))
+                {
+                    continue;
+                }
+                var d = Vector2.Distance(here, n.worldPos);
+                if (d < bestD && d <= reach)
+                {
+                    bestD = d;
+                    best = n.worldPos;
+                }
+            }
+        }
+        return best;
+    }
+
+    // A cell well inside the light: a ghost's rush along the edge cannot reach across it.
+    private static bool LitAround(NavGrid nav, int x, int y)
+    {
+        for (var dx = -1; dx <= 1; dx++)
+        {
+            for (var dy = -1; dy <= 1; dy++)
+            {
+                if (!nav.Contains(x + dx, y + dy) || !nav.grid[x + dx, y + dy].light)
+                {
+                    return false;
+                }
+            }
+        }
+        return true;
+    }
+
+    /// <summary>A walkable point some way off, on the side away from the ghost.</summary>
+    private Vector2 AwayFrom(Vector2 here, Vector2 ghost)
+    {
+        var away = Normalised(here - ghost);
+        if (Grid is { } g)
+        {
+            Areas(g.Nav);
+        }
+        foreach (var turn in FleeTurns)
+        {
+            var dir = new Vector2(away.X * MathF.Cos(turn) - away.Y * MathF.Sin(turn), away.X * MathF.Sin(turn) + away.Y * MathF.Cos(turn));
+            for (var reach = 9f; reach >= 2f; reach -= 1.75f)
+            {
+                var p = here + reach * dir;
+                if (Walkable(p, strict: true) && LineClear(here, p, null) && (Grid is null || AreaAt(Grid.Nav, p) == AreaAt(Grid.Nav, here)))
+                {
+                    return p;
+                }
+            }
+        }
+        return here + 2f * away;
+    }
+
+    private static readonly float[] FleeTurns = [0f, 0.5f, -0.5f, 1.0f, -1.0f, 1.5f, -1.5f];
+
+    // ---- planning through the night ----
+
+    private readonly List<Vector2> awakeGhosts = new();
+
+    /// <summary>Before a plan at night: where the awake ghosts are, so the way keeps wide of them.</summary>
+    private void NoteGhosts()
+    {
+        awakeGhosts.Clear();
+        if (level is not { timeOfDay: TimeOfDay.Night } lm)
+        {
+            return;
+        }
+        foreach (var g in lm.activeGhosts)
+        {
+            if (!g.IsDestroyed && g.GetComponent<Ghost>() is { awake: true, teleporting: false } ghost && ghost.state != PathState.Stunned)
+            {
+                awakeGhosts.Add(g.Transform.Position2D);
+            }
+        }
+    }
+
+    /// <summary>What a step onto the cell costs beyond its length: dark ground with ghosts about, and ground near one.</summary>
+    private float DangerCost(Node n)
+    {
+        if (awakeGhosts.Count == 0)
+        {
+            return 0f;
+        }
+        var cost = n.light ? 0f : 0.5f;
+        foreach (var g in awakeGhosts)
+        {
+            var d = Vector2.Distance(n.worldPos, g);
+            if (d < 6f)
+            {
+                cost += (6f - d) * 2f;
+            }
+        }
+        return cost;
+    }
+}

@@ -263,7 +263,7 @@ public sealed class ContentCheck
     private void CheckReach(SceneManager scenes, string file, Dictionary<string, int> lines)
     {
         var grid = scenes.FindWithTag(ContentNames.Tags.Pathfinding)?.GetComponent<GridGen>();
-        var home = scenes.FindWithTag(ContentNames.Tags.Base);
+        var home = scenes.FindWithTag(ContentNames.Tags.Base) ?? Tagged(scenes, ContentNames.Tags.Base).FirstOrDefault();
         if (grid is null || home is null)
         {
             Add(file, 1, null, grid is null ? "the level has no navigation grid (GridGen on the object tagged Pathfinding)" : "the level has no base (an object tagged Base)");

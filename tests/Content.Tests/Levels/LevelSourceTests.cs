@@ -175,4 +175,22 @@ public sealed class LevelSourceTests
         Assert.Equal(line, e.Line);
         Assert.Contains(problem, e.Problem);
     }
+
+    [Fact]
+    public void ATemplateSourceBuildsIntoTheTemplateFileWithItsLines()
+    {
+        using var temp = new TempContent();
+        temp.Write("levels/templates/Signpost.level", "# a signpost\nSignpost layer=Obstacle +BoxCollider2D size=[0.3,0.2]\n  Board at=[0,1.2] +SpriteRenderer sprite=world/fence\n");
+        temp.Write("levels/templates/Twins.level", "A\nB\n");
+        var e = Assert.Throws<LevelSourceException>(() => LevelBuilder.Build(temp.Content, temp.Out, TextWriter.Null));
+        Assert.Equal(("levels/templates/Twins.level", 2), (e.File, e.Line));
+        File.Delete(Path.Combine(temp.Content, "levels", "templates", "Twins.level"));
+        LevelBuilder.Build(temp.Content, temp.Out, TextWriter.Null);
+        var built = JsonNode.Parse(File.ReadAllText(Path.Combine(temp.Out, "templates", "Signpost.json")))!;
+        Assert.Equal("Signpost", built["object"]!["name"]!.GetValue<string>());
+        Assert.Equal("Board", built["object"]!["children"]![0]!["name"]!.GetValue<string>());
+        var map = File.ReadAllLines(Path.Combine(temp.Out, "templates", "Signpost.json.lines"));
+        Assert.Equal("source levels/templates/Signpost.level", map[0]);
+        Assert.Contains("3", map.Skip(1));
+    }
 }

@@ -91,5 +91,13 @@ public static class ContentNames
         public const string FlashAmount = "_FlashAmount";
         public const string FlashColor = "_FlashColor";
         public const string Amount = "_Amount";
+        public const string Time = "_Time";
+        public const string Fade = "_Fade";
+        public const string Intensity = "_Intensity";
+        public const string Smoothness = "_Smoothness";
+        public const string WaterColor = "_WaterColor";
+        public const string BandDepth = "_BandDepth";
+        public const string BandFrequency = "_BandFrequency";
+        public const string BandSpeed = "_BandSpeed";
     }
 }

@@ -86,12 +86,17 @@ public sealed class DesktopHost : IDisposable
         textures = new TextureCache(runtime.Folders.AssetsFolder, log);
         shaders = new ShaderCache(log);
         world = new WorldRenderer(textures, shaders, stats, log);
+        shaders.ResolveTexture = world.Resolve;
         ui = new UIRenderer(textures, stats, log, name => content.Library.Sprite(name));
         Sandbox.Add(runtime, options.Stress);
         var settings = PlayerSettings.For(runtime);
         settings.FullscreenHandler = SetFullscreen;
         StartGame(content);
         hotReload = new HotReload(runtime, options.Watch);
+        if (options.Dev)
+        {
+            Saltlight.Game.Devtools.DevTools.Enable(runtime);
+        }
 
         var frame = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -107,6 +112,17 @@ public sealed class DesktopHost : IDisposable
             var feed = runtime.Service<InputState>().Feed;
             inputPump.Pump(feed, h);
             ScriptedPresses(feed, frame, h);
+            foreach (var (key, at, hold) in options.Keys)
+            {
+                if (frame == at)
+                {
+                    feed.Key(key, true);
+                }
+                else if (frame == at + hold)
+                {
+                    feed.Key(key, false);
+                }
+            }
             bot?.Frame();
             if (!pausedByFocus)
             {
@@ -145,6 +161,10 @@ public sealed class DesktopHost : IDisposable
                 {
                     SaveScreenshot(file, log);
                 }
+            }
+            while (Saltlight.Game.Devtools.ScreenshotRequests.For(runtime).TryTake(out var asked, out var scale))
+            {
+                SaveScreenshot(asked, log, scale);
             }
             frameMs = (float)(clock.Elapsed.TotalMilliseconds - started);
             Raylib.EndDrawing();
@@ -334,13 +354,17 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    private static void SaveScreenshot(string path, Log log)
+    private static void SaveScreenshot(string path, Log log, int scale = 1)
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         // Whatever is still batched (the world picture, when no interface is drawn after it) goes to the screen first.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
+        if (scale > 1)
+        {
+            Raylib.ImageResize(ref image, image.Width * scale, image.Height * scale);
+        }
         if (!Raylib.ExportImage(image, full))
         {
             log.Error($"Screenshot could not be written to {full}");

@@ -12,6 +12,10 @@ public sealed class Options
     public string? Screenshot { get; private set; }
     public int Frames { get; private set; } = -1;
     public bool Autoplay { get; private set; }
+    /// <summary>A development run: cheat keys, frame rate, log viewer, screenshot keys.</summary>
+    public bool Dev { get; private set; }
+    /// <summary>Scripted key presses: the key, the frame it goes down, how many frames it is held.</summary>
+    public List<(Saltlight.Engine.Input.Key key, int frame, int hold)> Keys { get; } = new();
     /// <summary>Autoplay without a window, as fast as the machine allows.</summary>
     public bool Headless { get; private set; }
     public int? Seed { get; private set; }
@@ -44,7 +48,7 @@ public sealed class Options
     /// A run driven by frame numbers (screenshots, scripted presses): it steps a fixed 1/60 s a
     /// frame, so a press at frame F lands at the same game time however fast the window draws.
     /// </summary>
-    public bool Scripted => Screenshot != null || Shots.Count > 0 || Taps.Count > 0;
+    public bool Scripted => Screenshot != null || Shots.Count > 0 || Taps.Count > 0 || Keys.Count > 0;
 
     public const string Usage = """
         Saltlight — a touch-driven adventure of lanterns, salt and ghosts.
@@ -62,6 +66,8 @@ public sealed class Options
           --tap X,Y,F[,H]      press the mouse at window pixel X,Y (from the top-left) at frame F for H frames
           --shot FILE,F        also save a screenshot at frame F (may be given several times)
           --autoplay           let the bot play the level (with --level)
+          --dev                developer tools: cheat keys, frame rate, log viewer (Log button), P screenshot
+          --key K,F[,H]        press key K (Escape, Enter, D, …) at frame F for H frames
           --headless           with --autoplay: no window; prints each errand and stage as it happens and a summary;
                                exits 0 when the level is done, 1 at the time limit, 2 when an error was logged
           --seed S             seed of the game's random numbers (an autoplay run is the same for the same seed)
@@ -77,7 +83,7 @@ public sealed class Options
           --map-scale PX       pixels per world unit of --map (default 16)
           --watch              reload the level when its files change (F5 reloads it by hand)
 
-        Keys: F11 or Alt+Enter fullscreen, F3 debug overlay, hold N for the navigation grid, Esc pause.
+        Keys: F11 or Alt+Enter fullscreen, F3 debug overlay, hold N for the navigation grid, Esc pause and back.
         Without a display run under a virtual screen:
           xvfb-run -a -s "-screen 0 1280x720x24" ./run.sh
 
@@ -152,6 +158,22 @@ public sealed class Options
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--frames": o.Frames = NextInt(); o.framesGiven = true; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--dev": o.Dev = true; break;
+                case "--key":
+                    {
+                        var parts = Next().Split(',');
+                        if (parts.Length is 2 or 3 && Enum.TryParse<Saltlight.Engine.Input.Key>(parts[0], true, out var key) && key != Saltlight.Engine.Input.Key.None
+                            && int.TryParse(parts[1], CultureInfo.InvariantCulture, out var kf))
+                        {
+                            var hold = parts.Length == 3 && int.TryParse(parts[2], CultureInfo.InvariantCulture, out var kh) ? kh : 4;
+                            o.Keys.Add((key, kf, Math.Max(1, hold)));
+                        }
+                        else
+                        {
+                            o.Error ??= "--key needs KEY,FRAME[,HOLD] (a key name such as Escape, Enter, D)";
+                        }
+                        break;
+                    }
                 case "--headless": o.Headless = true; break;
                 case "--seed": o.Seed = NextInt(); break;
                 case "--fps": o.Fps = NextInt(); break;

@@ -53,7 +53,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
-    public void WithoutADisplayTheGameExplainsHowToRunAndFails()
+    public void Without_a_display_the_game_explains_how_to_run_and_fails()
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -85,7 +85,7 @@ public sealed class WindowTests : IDisposable
     [InlineData("--headless", 2, "needs --autoplay")]
     [InlineData("--autoplay --speed fast", 2, "--speed takes max")]
     [InlineData("--autoplay --fps 5", 2, "10 to 240")]
-    public void CommandLineOptionsAreCheckedBeforeAnyWindowOpens(string args, int expectedCode, string expectedText)
+    public void Command_line_options_are_checked_before_any_window_opens(string args, int expectedCode, string expectedText)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {

@@ -24,6 +24,11 @@ public sealed class TweenBenchmark : IBenchmark
         ok &= Case("moves, ping-pong, eased", Moves);
         ok &= Case("mixed move/scale/rotate/alpha/colour", Mixed);
         ok &= Case("values with update callbacks", Values);
+        if (sink == 0f)
+        {
+            Console.WriteLine("  !! the value tweens never called their update callback");
+            ok = false;
+        }
         ok &= Case("Bezier path moves, orient to path", Paths);
         Console.WriteLine(FormattableString.Invariant($"  most bytes per frame in any case: {worstBytes:F3} (target 0)"));
         return ok;

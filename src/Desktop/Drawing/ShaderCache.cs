@@ -26,6 +26,12 @@ internal sealed class ShaderCache(Log log) : IDisposable
             "ScreenTint" => ShaderSources.ScreenTint,
             "Reflection" => ShaderSources.Reflection,
             "Vignette" => ShaderSources.Vignette,
+            "Afterimage" => ShaderSources.Afterimage,
+            "BrightnessFlip" => ShaderSources.BrightnessFlip,
+            "CrossFade" => ShaderSources.CrossFade,
+            "BlackAndWhite" => ShaderSources.BlackAndWhite,
+            "LightRing" => ShaderSources.LightRing,
+            "Silhouette" => ShaderSources.Silhouette,
             "Sprite" or "Default" or "" => null,
             _ => null,
         };
@@ -50,9 +56,20 @@ internal sealed class ShaderCache(Log log) : IDisposable
         return shader;
     }
 
-    /// <summary>Hands the material's floats, colours and vectors to the shader's uniforms of the same names.</summary>
+    /// <summary>Finds the picture behind a material's texture property (an atlas, or a camera's off-screen image).</summary>
+    public Func<Saltlight.Engine.Rendering.Texture, Texture2D?>? ResolveTexture { get; set; }
+
+    /// <summary>Hands the material's floats, colours, vectors and textures to the shader's uniforms of the same names.</summary>
     public void Apply(Shader shader, Saltlight.Engine.Rendering.Material material)
     {
+        foreach (var (key, value) in material.Textures)
+        {
+            var loc = Location(shader, key);
+            if (loc >= 0 && value != null && ResolveTexture?.Invoke(value) is { } texture)
+            {
+                Raylib.SetShaderValueTexture(shader, loc, texture);
+            }
+        }
         foreach (var (key, value) in material.Floats)
         {
             var loc = Location(shader, key);

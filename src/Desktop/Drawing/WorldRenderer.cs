@@ -14,7 +14,9 @@ namespace Saltlight.Desktop.Drawing;
 internal sealed class WorldRenderer(TextureCache textures, ShaderCache shaders, DrawStats stats, Log log) : IDisposable
 {
     private readonly QuadBatch batch = new(stats);
-    private RenderTexture2D world, light, effectA, effectB;
+    private RenderTexture2D world, light, effectA, effectB, history;
+    private bool historyValid;
+    private readonly Dictionary<Saltlight.Engine.Rendering.RenderTexture, RenderTexture2D> offscreen = new();
     private int width, height;
     private Vector2 center;
     private Vector2 windowOffset;
@@ -32,6 +34,7 @@ internal sealed class WorldRenderer(TextureCache textures, ShaderCache shaders, 
         var h = Math.Max(1, (int)MathF.Round(vp.height * screenH));
         var yTop = screenH - (int)MathF.Round((vp.y + vp.height) * screenH);
         Ensure(w, h);
+        DrawOffscreen(list.Offscreen);
         windowOffset = new Vector2(x, yTop);
         center = list.center;
         halfH = list.orthographicSize;
@@ -52,6 +55,7 @@ internal sealed class WorldRenderer(TextureCache textures, ShaderCache shaders, 
         }
         var final = world;
         var effects = list.ImageEffects;
+        var trails = false;
         for (var i = 0; i < effects.Count; i++)
         {
             var shader = shaders.Get(effects[i].shader);
@@ -60,18 +64,79 @@ internal sealed class WorldRenderer(TextureCache textures, ShaderCache shaders, 
                 continue;
             }
             var target = final.Id == effectA.Id ? effectB : effectA;
+            var afterimage = effects[i].shader == "Afterimage";
             Raylib.BeginTextureMode(target);
             Raylib.BeginShaderMode(s);
             shaders.Apply(s, effects[i]);
+            if (afterimage)
+            {
+                // The last frame's output; on the first frame of the trail the picture itself.
+                var prev = Raylib.GetShaderLocation(s, "_PrevTex");
+                Raylib.SetShaderValueTexture(s, prev, historyValid ? history.Texture : final.Texture);
+            }
             Raylib.DrawTextureRec(final.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
             Raylib.EndShaderMode();
             Raylib.EndTextureMode();
             stats.DrawCalls++;
             final = target;
+            if (afterimage)
+            {
+                trails = true;
+                Raylib.BeginTextureMode(history);
+                Raylib.DrawTextureRec(final.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
+                Raylib.EndTextureMode();
+                stats.DrawCalls++;
+            }
         }
+        historyValid = trails;
         Raylib.DrawTextureRec(final.Texture, new Rectangle(0, 0, w, -h), new Vector2(x, yTop), Raylib_cs.Color.White);
         stats.DrawCalls++;
     }
+
+    /// <summary>
+    /// The cameras that draw into textures (a cross-fade's second view), each into its own picture of the
+    /// texture's size, before the main view so that its materials can read them.
+    /// </summary>
+    private void DrawOffscreen(IReadOnlyList<DrawList> lists)
+    {
+        if (lists.Count == 0)
+        {
+            return;
+        }
+        var (mainW, mainH, mainCenter, mainHalfW, mainHalfH, mainCos, mainSin) = (width, height, center, halfW, halfH, cos, sin);
+        foreach (var list in lists)
+        {
+            if (list.target is not { width: > 0, height: > 0 } texture || list.camera is null)
+            {
+                continue;
+            }
+            if (!offscreen.TryGetValue(texture, out var rt))
+            {
+                rt = Raylib.LoadRenderTexture(texture.width, texture.height);
+                Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+                offscreen[texture] = rt;
+            }
+            width = texture.width;
+            height = texture.height;
+            center = list.center;
+            halfH = list.orthographicSize;
+            halfW = halfH * width / height;
+            var rad = -list.angle * MathUtil.Deg2Rad;
+            cos = MathF.Cos(rad);
+            sin = MathF.Sin(rad);
+            Raylib.BeginTextureMode(rt);
+            Raylib.ClearBackground(QuadBatch.ToRaylib(list.backgroundColor with { a = 1f }));
+            DrawItems(list);
+            batch.Flush();
+            Raylib.EndTextureMode();
+            stats.DrawCalls++;
+        }
+        (width, height, center, halfW, halfH, cos, sin) = (mainW, mainH, mainCenter, mainHalfW, mainHalfH, mainCos, mainSin);
+    }
+
+    /// <summary>A material's texture: a camera's off-screen picture, or an atlas by name.</summary>
+    public Texture2D? Resolve(Saltlight.Engine.Rendering.Texture texture) =>
+        texture is Saltlight.Engine.Rendering.RenderTexture rt && offscreen.TryGetValue(rt, out var picture) ? picture.Texture : textures.Get(texture.name);
 
     /// <summary>Where a world point of the last drawn frame shows in the window (pixels, top-left origin).</summary>
     public Vector2 ToWindow(Vector2 world) => ToTarget(world) + windowOffset;
@@ -293,7 +358,9 @@ internal sealed class WorldRenderer(TextureCache textures, ShaderCache shaders, 
         light = Raylib.LoadRenderTexture(w, h);
         effectA = Raylib.LoadRenderTexture(w, h);
         effectB = Raylib.LoadRenderTexture(w, h);
-        foreach (var rt in new[] { world, light, effectA, effectB })
+        history = Raylib.LoadRenderTexture(w, h);
+        historyValid = false;
+        foreach (var rt in new[] { world, light, effectA, effectB, history })
         {
             Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
         }
@@ -313,8 +380,17 @@ internal sealed class WorldRenderer(TextureCache textures, ShaderCache shaders, 
         Raylib.UnloadRenderTexture(light);
         Raylib.UnloadRenderTexture(effectA);
         Raylib.UnloadRenderTexture(effectB);
+        Raylib.UnloadRenderTexture(history);
         width = height = 0;
     }
 
-    public void Dispose() => Release();
+    public void Dispose()
+    {
+        Release();
+        foreach (var rt in offscreen.Values)
+        {
+            Raylib.UnloadRenderTexture(rt);
+        }
+        offscreen.Clear();
+    }
 }

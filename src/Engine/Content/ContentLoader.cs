@@ -298,8 +298,8 @@ public sealed class ContentLoader : ISceneSource
         var scope = new Scope(null);
         var obj = BuildObject(rootNode, holder, scope);
         ReScope(scope, obj);
-        obj.Transform.SetParent(parent?.Transform, false);
-        runtime.Scenes.DestroyNow(holder);
+        // The instance's fields, overrides and extra components go onto the copy while it is still
+        // inactive under the holder, so that no component of it has woken before it is complete.
         if (instance != null)
         {
             var objectScope = outerScope ?? new Scope(null);
@@ -315,6 +315,15 @@ public sealed class ContentLoader : ISceneSource
                     Expect(comps, target.Path, NodeKind.Object);
                     foreach (var (typeName, fields) in comps.Members)
                     {
+                        // "-Type": null takes the template's component of that type off the copy (a kind of
+                        // lantern or ghost built on the same parts puts its own in with "+Type").
+                        if (typeName.StartsWith('-'))
+                        {
+                            var removed = Types.Find(typeName[1..], out var removeProblem) ?? throw fields.Fail(target.Path, removeProblem!);
+                            var own = target.GetComponent(removed) ?? throw fields.Fail(target.Path, $"{typeName[1..]} is not on this object of template {name}");
+                            target.RemoveComponent(own);
+                            continue;
+                        }
                         // "+Type" adds a component to that part of the copy (a level script beside a lantern's own).
                         if (typeName.StartsWith('+'))
                         {
@@ -340,6 +349,8 @@ public sealed class ContentLoader : ISceneSource
                 }
             }
         }
+        obj.Transform.SetParent(parent?.Transform, false);
+        runtime.Scenes.DestroyNow(holder);
         return obj;
     }
 

@@ -73,7 +73,14 @@ public sealed class Transform : Component
     public float LocalAngle
     {
         get => localEuler.Z;
-        set => LocalEulerAngles = localEuler with { Z = value };
+        set
+        {
+            if (value != localEuler.Z)
+            {
+                localEuler.Z = value;
+                Changed();
+            }
+        }
     }
 
     public Vector3 LocalScale

@@ -36,4 +36,10 @@ public readonly struct Wait
     public static Wait For(IEnumerator<Wait> routine) => new(Kind.Nested, nested: routine);
     /// <summary>Waits for an already running routine to finish.</summary>
     public static Wait For(Timing.Routine routine) => new(Kind.Routine, other: routine);
+
+    /// <summary>A routine that ends at once: what an operation returns when, this time, it has nothing to wait for.</summary>
+    public static IEnumerator<Wait> Nothing()
+    {
+        yield break;
+    }
 }

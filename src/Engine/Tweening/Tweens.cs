@@ -338,7 +338,7 @@ public sealed class Tweens : IFrameSystem
             {
                 // The last leg ends exactly on its end value.
                 s.passed = Math.Max(0f, s.time);
-                Apply(s, s.backwards ? 0f : 1f, s.backwards ? s.EasedAt(0f) : s.EasedAt(1f));
+                Apply(s, s.backwards ? s.EasedAt(0f) : s.EasedAt(1f));
                 s.alive = false;
                 dirty = true;
                 Complete(s);
@@ -355,7 +355,7 @@ public sealed class Tweens : IFrameSystem
             }
         }
         var p = (float)(s.passed / s.time);
-        Apply(s, s.backwards ? 1f - p : p, s.EasedAt(s.backwards ? 1f - p : p));
+        Apply(s, s.EasedAt(s.backwards ? 1f - p : p));
     }
 
     private void Begin(TweenState s)
@@ -513,7 +513,7 @@ public sealed class Tweens : IFrameSystem
         return from + (to - from) * e;
     }
 
-    private void Apply(TweenState s, float p, float e)
+    private void Apply(TweenState s, float e)
     {
         var v = Lerp(s.from, s.to, e);
         var t = s.transform;

@@ -44,9 +44,7 @@ public sealed partial class AutoplayBot
     private float dayLength;
     private TimeOfDay seenTime;
     private int seenStage = -1;
-    private float circleAngle;
     private bool circling;
-    private int stuckChecks;
     private Vector2 stuckFrom;
     private float stuckSince;
     private bool[]? clear;
@@ -407,7 +405,6 @@ public sealed partial class AutoplayBot
                 return;
             }
             circling = true;
-            circleAngle = MathF.Atan2(offset.Y, offset.X);
             lastTap = here;
         }
         if (Vector2.Distance(here, lastTap) > 1.0f && Now - errandStart < ErrandPatience)
@@ -420,7 +417,6 @@ public sealed partial class AutoplayBot
             var p = centre + radius * new Vector2(MathF.Cos(a + ahead), MathF.Sin(a + ahead));
             if (Walkable(p, strict: false) && TapGround(p))
             {
-                circleAngle = a + ahead;
                 return;
             }
         }
@@ -479,7 +475,6 @@ public sealed partial class AutoplayBot
             {
                 return;
             }
-            stuckChecks++;
         }
         stuckFrom = here;
         stuckSince = Now;

@@ -4,6 +4,7 @@ using Saltlight.Engine.Physics2D;
 using Saltlight.Engine.Rendering;
 using Saltlight.Engine.Scenes;
 using Saltlight.Engine.Timing;
+using Saltlight.Game.Ghosts.Tentacles;
 using Saltlight.Game.Level;
 using Saltlight.Game.Player;
 using Saltlight.Game.Player.Navigation;
@@ -80,6 +81,7 @@ public class Ghost : Component
     public Vector2 targetDirection;
     public float speedPercent;
     public SceneObject[] tentacles = [];
+    public TentacleGhost?[] tentacleGhosts = [];
     public int tentacleIndex;
     public bool updating;
     public int wanderAttempts;
@@ -149,11 +151,14 @@ public class Ghost : Component
             return;
         }
         tentacles = new SceneObject[maxTentacles];
+        tentacleGhosts = new TentacleGhost?[maxTentacles];
         var here = Transform.Position;
         for (var i = 0; i < maxTentacles; i++)
         {
             var offset = new Vector3(Runtime.Random.Range(-0.5f, 0.5f), Runtime.Random.Range(-0.5f, 0.5f), 0f);
             tentacles[i] = Runtime.Scenes.Instantiate(tentacle, null, here + offset);
+            tentacleGhosts[i] = tentacles[i].GetComponent<TentacleGhost>();
+            tentacleGhosts[i]?.Init(this);
         }
     }
 
@@ -196,69 +201,43 @@ public class Ghost : Component
 
     // ---- state and target ----
 
-    /// <summary>Decides the state from the player's distance, light and line of sight.</summary>
+    /// <summary>Decides the state from the player's distance, light and line of sight (the rules: <see cref="GhostChoice"/>).</summary>
     protected virtual void GetState()
     {
         var d = player is null ? float.PositiveInfinity : Vector2.Distance(Transform.Position2D, PlayerPos);
         var playerLit = PlayerNode()?.light ?? false;
-        if (!playerLit && d < spotDistance && LineClear())
+        var lineClear = GhostChoice.LooksForPlayer(d, playerLit, spotDistance) && LineClear();
+        var lastSeenLit = playerBlocked && lastPlayerNode != null && LastPlayerNodeLit();
+        var choice = GhostChoice.ChooseState(pathState, d, playerLit, lineClear, playerBlocked,
+            lastPlayerNode != null, lastSeenLit, spotDistance, searchDistance);
+        if (choice.PickAtFirst)
         {
-            pathState = PathState.Spotted;
-            if (LevelManager.manager is { } lm)
-            {
-                lm.playerInDanger = true;
-            }
+            SetTargetWanderNode();
         }
-        else if (!playerLit && d < searchDistance && !playerBlocked)
+        pathState = choice.First;
+        if (choice.Spotted)
         {
-            pathState = PathState.Following;
+            LevelManager.manager?.PlayerSpotted();
         }
-        else if (lastPlayerNode != null && (playerLit || d >= searchDistance))
+        if (choice.PickAtFinal)
         {
-            pathState = PathState.Searching;
+            SetTargetWanderNode();
         }
-        else
-        {
-            if (pathState != PathState.Wandering)
-            {
-                SetTargetWanderNode();
-            }
-            pathState = PathState.Wandering;
-        }
-
-        if (playerBlocked)
-        {
-            if (lastPlayerNode is null || LastPlayerNodeLit())
-            {
-                if (pathState != PathState.Wandering)
-                {
-                    SetTargetWanderNode();
-                }
-                pathState = PathState.Wandering;
-            }
-            else
-            {
-                pathState = PathState.Searching;
-            }
-        }
+        pathState = choice.Final;
     }
 
     /// <summary>Where the next path request goes, by state.</summary>
     protected void GetTarget()
     {
-        switch (pathState)
+        switch (GhostChoice.TargetOf(pathState, lastPlayerNode != null))
         {
-            case PathState.Searching:
-                if (lastPlayerNode != null)
-                {
-                    target = lastPlayerNode.worldPos;
-                }
+            case GhostTargetKind.LastSeenCell:
+                target = lastPlayerNode!.worldPos;
                 break;
-            case PathState.Following:
-            case PathState.Spotted:
+            case GhostTargetKind.Player:
                 target = PlayerPos;
                 break;
-            default:
+            case GhostTargetKind.WanderNode:
                 target = targetWanderNode;
                 break;
         }
@@ -347,29 +326,51 @@ public class Ghost : Component
 
     // ---- path results ----
 
-    /// <summary>The normal path callback.</summary>
-    public void OnPathFoundSmooth(Vector2[] waypoints, bool success)
+    /// <summary>The normal path callback: follows the new path, and on a failure asks again as the state says.</summary>
+    public void OnPathFoundSmooth(Vector2[] waypoints, bool success) => OnPathResult(waypoints, success, freshPath: true);
+
+    /// <summary>The older callback (kept for variants): follows the existing path again, never asks anew.</summary>
+    public void OnPathFound(Vector2[] waypoints, bool success) => OnPathResult(waypoints, success, freshPath: false);
+
+    /// <summary>
+    /// A path answer. A fresh path replaces the one followed and a failure asks again at once (and,
+    /// after every wander node failed too often, flies the ghost away); the older way follows the
+    /// path it has and waits for the next cycle.
+    /// </summary>
+    private void OnPathResult(Vector2[] waypoints, bool success, bool freshPath)
     {
         if (Gone)
         {
             return;
         }
-        if (success && waypoints.Length > 0)
+        if (success && (!freshPath || waypoints.Length > 0))
         {
-            Log.Debug("successful");
-            wanderAttempts = 0;
+            if (freshPath)
+            {
+                Log.Debug("successful");
+                wanderAttempts = 0;
+            }
             RefillWanderNodes();
-            ghostPath = new GhostPath(waypoints, Transform.Position2D, turnDist, stoppingDst);
-            if (checkPlayerBlocked)
+            if (freshPath)
+            {
+                ghostPath = new GhostPath(waypoints, Transform.Position2D, turnDist, stoppingDst);
+            }
+            if (checkPlayerBlocked || !freshPath)
             {
                 playerBlocked = false;
             }
-            StopFollower();
-            StartRoutine(nameof(FollowPath));
+            if (freshPath || ghostPath != null)
+            {
+                StopFollower();
+                StartRoutine(nameof(FollowPath));
+            }
             return;
         }
 
-        Log.Debug("unsuccessful");
+        if (freshPath)
+        {
+            Log.Debug("unsuccessful");
+        }
         switch (pathState)
         {
             case PathState.Following:
@@ -379,16 +380,22 @@ public class Ghost : Component
                 lastPlayerNode = null;
                 SetTargetWanderNode();
                 pathState = PathState.Wandering;
-                StopFollower();
-                Request(target);
+                if (freshPath)
+                {
+                    StopFollower();
+                    Request(target);
+                }
                 break;
             case PathState.Wandering:
                 availableWanderNodes.Remove(target);
                 if (availableWanderNodes.Count == 0)
                 {
-                    wanderAttempts++;
+                    if (freshPath)
+                    {
+                        wanderAttempts++;
+                    }
                     RefillWanderNodes();
-                    if (wanderAttempts > 5)
+                    if (freshPath && GhostChoice.StuckWandering(wanderAttempts))
                     {
                         Log.Debug($"Attempted {wanderAttempts} times. Teleporting to farthest node");
                         wanderAttempts = 0;
@@ -397,55 +404,14 @@ public class Ghost : Component
                 }
                 SetTargetWanderNode();
                 Log.Debug($"removed node{availableWanderNodes.Count}");
-                if (!playerBlocked)
+                if (freshPath && !playerBlocked)
                 {
                     StopFollower();
                     Request(target);
                 }
                 break;
         }
-        AfterFailure(requireAlive: true);
-    }
-
-    /// <summary>The older callback (kept for variants): follows the existing path again, never asks anew.</summary>
-    public void OnPathFound(Vector2[] waypoints, bool success)
-    {
-        if (Gone)
-        {
-            return;
-        }
-        if (success)
-        {
-            RefillWanderNodes();
-            playerBlocked = false;
-            if (ghostPath != null)
-            {
-                StopFollower();
-                StartRoutine(nameof(FollowPath));
-            }
-            return;
-        }
-        switch (pathState)
-        {
-            case PathState.Following:
-                checkPlayerBlocked = true;
-                break;
-            case PathState.Searching:
-                lastPlayerNode = null;
-                SetTargetWanderNode();
-                pathState = PathState.Wandering;
-                break;
-            case PathState.Wandering:
-                availableWanderNodes.Remove(target);
-                if (availableWanderNodes.Count == 0)
-                {
-                    RefillWanderNodes();
-                }
-                SetTargetWanderNode();
-                Log.Debug($"removed node{availableWanderNodes.Count}");
-                break;
-        }
-        AfterFailure(requireAlive: false);
+        AfterFailure(requireAlive: freshPath);
     }
 
     private void AfterFailure(bool requireAlive)
@@ -630,7 +596,7 @@ public class Ghost : Component
             }
         }
 
-        if (pathState == PathState.Spotted && player != null && (LevelManager.manager?.ghostsCanMove ?? true))
+        if (pathState == PathState.Spotted && player != null && (LevelManager.state?.GhostsCanMove ?? true))
         {
             var to = PlayerPos;
             Face(to.X);
@@ -798,7 +764,7 @@ public class Ghost : Component
     /// <summary>Puts the next tentacle of the ring where the ghost is heading (called by the ghost's animation).</summary>
     public virtual void SpawnTentacle()
     {
-        if (!awake || tentacles.Length == 0 || !(LevelManager.manager?.ghostsCanMove ?? true))
+        if (!awake || tentacles.Length == 0 || !(LevelManager.state?.GhostsCanMove ?? true))
         {
             return;
         }

@@ -36,15 +36,11 @@ public class GhostDream : Ghost, IResettable
             SetTargetWanderNode();
             GetTarget();
             StartRoutine(nameof(UpdatePath));
-            return Done();
+            return Wait.Nothing();
         }
         return base.WakeUp();
     }
 
-    private static IEnumerator<Wait> Done()
-    {
-        yield break;
-    }
 
     protected override void Update()
     {

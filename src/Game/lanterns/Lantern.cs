@@ -264,7 +264,7 @@ public partial class Lantern : Component
         ResetSelectable();
         if (byPlayer)
         {
-            level.salt -= 1;
+            level.UseSalt();
             level.CheckSaltBags();
         }
         sprinkleScratch.Clear();
@@ -396,8 +396,7 @@ public partial class Lantern : Component
         source?.PlayOneShot(stickRemoveSound);
         if (Level is { } level)
         {
-            level.dirtyLanterns -= 1;
-            level.CheckDirtyLanterns();
+            level.LanternCleaned();
         }
         takeScratch.Clear();
         (lantern ?? Object).GetComponentsInChildren(takeScratch, includeInactive: true);
@@ -522,10 +521,7 @@ public partial class Lantern : Component
         {
             player.CanMove = false;
         }
-        if (level != null)
-        {
-            level.ghostsCanMove = false;
-        }
+        level?.SetGhostsCanMove(false);
         if (cam != null)
         {
             Tween.Value(5f, 6f, 2f, v => cam.orthographicSize = v, cam.Object);
@@ -552,10 +548,7 @@ public partial class Lantern : Component
         {
             player.CanMove = true;
         }
-        if (level != null)
-        {
-            level.ghostsCanMove = true;
-        }
+        level?.SetGhostsCanMove(true);
         SetCameraFollow(true);
     }
 }

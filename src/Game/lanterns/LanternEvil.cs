@@ -73,7 +73,7 @@ public class LanternEvil : Lantern
         if (inEvilLight && player != null)
         {
             player.FlashColor = evilFlashColor;
-            player.FlashAmount = EvilFlashAmount;
+            player.FlashAmount = Core.FlashLimit.Next(player.FlashAmount, EvilFlashAmount, Time.deltaTime, Core.FlashLimit.Reduced(Runtime));
         }
     }
 

@@ -284,6 +284,7 @@ public sealed class LanternUI : Component
         seq = flash;
     }
 
+    /// <summary>A step of the HUD's chain that has nothing to do: the clean count already shows it.</summary>
     public void AllLanternsClean()
     {
     }

@@ -52,10 +52,11 @@ public sealed class ShadowLantern : Lantern
             player.reaching = true;
             if (Bound && !boundLantern!.GotBranch)
             {
-                StartRoutine(ShadowFlash());
+                // The stick takes the lantern's own colour before the flash darkens its picture.
                 player.branchesHeld -= 1;
                 PlaceStick();
                 boundLantern.PlaceStick();
+                StartRoutine(ShadowFlash());
             }
         }
         else if (!ready)
@@ -95,6 +96,7 @@ public sealed class ShadowLantern : Lantern
         {
             yield break;
         }
+        var own = sprite.color;
         sprite.color = new Color(0f, 0f, 0f, 0f);
         sprite.Enabled = true;
         Tween.Alpha(sprite, FlashAlpha, FlashTime);
@@ -102,5 +104,9 @@ public sealed class ShadowLantern : Lantern
         back.SetDelay(FlashTime).SetEase(Ease.EaseOutSine);
         yield return Wait.Seconds(FlashTime);
         sprite.Enabled = false;
+        // Hidden again; its colour is the one a stick placed later takes.
+        yield return Wait.Seconds(FlashTime);
+        yield return Wait.NextFrame; // the fade back has written its last step
+        sprite.color = own;
     }
 }

@@ -17,6 +17,9 @@ public sealed partial class LevelManager
     /// <summary>How many times the player was caught in this level (the autoplay bot's tally reads it).</summary>
     public int TimesCaught { get; private set; }
 
+    /// <summary>What a restart now returns to (see <see cref="RestartSnapshot"/>).</summary>
+    public RestartSnapshot Snapshot => new(lanternsSaved, savedLanterns, treesSaved, savePlayerBranch, ghostsSaved, savedGhosts.Length);
+
     /// <summary>The player was caught: the night starts over (from the snapshot, if one was taken).</summary>
     public void Lose()
     {
@@ -55,11 +58,18 @@ public sealed partial class LevelManager
         ResetPools();
         RestartVillagers();
         player?.CheckSaltBags();
+        if (player != null)
+        {
+            foreach (var offset in player.Object.GetComponentsInChildren<Presentation.SpriteOffset>(includeInactive: true))
+            {
+                offset.ResetOffset();
+            }
+        }
         player?.ReturnHome();
         ReturnCameraHome();
         yield return Wait.Seconds(0.5f);
 
-        if (savePlayerBranch && player != null)
+        if (Snapshot.BranchBack && player != null)
         {
             Log.Debug("reset branch");
             player.branchesHeld = 1;
@@ -77,10 +87,10 @@ public sealed partial class LevelManager
     // rest are killed; without one every ghost is killed.
     private void RestartGhosts()
     {
-        if (ghostsSaved)
+        var snapshot = Snapshot;
+        if (snapshot.GhostsSaved)
         {
-            var keep = savedGhosts.Length;
-            var kept = new List<SceneObject>(keep);
+            var kept = new List<SceneObject>(snapshot.SavedGhostCount);
             for (var i = 0; i < activeGhosts.Count; i++)
             {
                 var obj = activeGhosts[i];
@@ -89,7 +99,7 @@ public sealed partial class LevelManager
                     continue;
                 }
                 var ghost = obj.GetComponent<Ghost>();
-                if (i < keep)
+                if (snapshot.GhostStays(i))
                 {
                     Log.Debug("saved ghost");
                     ghost?.ResetPos();
@@ -129,7 +139,8 @@ public sealed partial class LevelManager
 
     private void RestartTrees()
     {
-        if (lanternsSaved)
+        var snapshot = Snapshot;
+        if (snapshot.LanternsSaved)
         {
             for (var i = 0; i < trees.Length; i++)
             {
@@ -137,7 +148,7 @@ public sealed partial class LevelManager
                 {
                     continue;
                 }
-                tree.picked = i < treesSaved.Length && treesSaved[i];
+                tree.picked = snapshot.TreePicked(i);
                 if (tree.Transform.ChildCount > 1)
                 {
                     tree.Transform.GetChild(1).Object.SetActive(!tree.picked);
@@ -204,21 +215,22 @@ public sealed partial class LevelManager
     /// </summary>
     private void RestartLanterns()
     {
+        var snapshot = Snapshot;
         for (var i = 0; i < lanterns.Length; i++)
         {
             if (LanternAt(i) is not { stagesToActive: < 1 } lantern)
             {
                 continue;
             }
-            if (lanternsSaved)
+            if (snapshot.LanternsSaved)
             {
-                lantern.IsLit = i < savedLanterns.Length && savedLanterns[i];
+                lantern.IsLit = snapshot.LanternLit(i);
                 lantern.ClearRings();
                 continue;
             }
             lantern.ExtinguishFlame();
             lantern.stagesToActive -= 1;
-            if (lantern.stagesToActive < 1)
+            if (RestartSnapshot.DirtyAfterRestart(lantern.stagesToActive))
             {
                 dirtyLanterns += 1;
             }
@@ -227,16 +239,9 @@ public sealed partial class LevelManager
             lantern.UpdateGrid();
         }
 
-        lanternsLit = 0;
-        if (lanternsSaved)
+        lanternsLit = snapshot.LitLanterns;
+        if (snapshot.LanternsSaved)
         {
-            for (var i = 0; i < savedLanterns.Length; i++)
-            {
-                if (savedLanterns[i])
-                {
-                    lanternsLit += 1;
-                }
-            }
             RebuildGrid();
         }
         if (lanternUI != null)

@@ -34,8 +34,8 @@ public sealed partial class LevelManager : Component
         set => Engine.Runtime.Current.Statics.Set(value);
     }
 
-    public const string FlameName = "Flame";
-    public const string ShadowName = "Shadow";
+    public const string FlameName = LevelTint.FlameName;
+    public const string ShadowName = LevelTint.ShadowName;
 
     // Scene data.
     public int numberOfGhostsPerGroup = 1;
@@ -128,7 +128,7 @@ public sealed partial class LevelManager : Component
     }
 
     /// <summary>The level has a final day after its last layout, and it has come.</summary>
-    public bool isFinalDay => finalDay && levelStageIndex >= levelLayouts.Length;
+    public bool isFinalDay => StageRules.IsFinalDay(finalDay, levelStageIndex, levelLayouts.Length);
 
     /// <summary>A cutscene is being played (the cutscene rig is active).</summary>
     public bool CutsceneIsPlaying => cutsceneManager != null && cutsceneManager.Object.ActiveInHierarchy;
@@ -326,7 +326,7 @@ public sealed partial class LevelManager : Component
                 levelLayouts[i].SetActive(i == levelStageIndex);
             }
         }
-        else if (!finalDay)
+        else if (StageRules.LevelOver(finalDay, levelStageIndex, levelLayouts.Length))
         {
             NextLevel();
         }
@@ -334,7 +334,7 @@ public sealed partial class LevelManager : Component
 
     public void SwitchDayTime()
     {
-        timeOfDay = timeOfDay == TimeOfDay.Day ? TimeOfDay.Night : TimeOfDay.Day;
+        timeOfDay = StageRules.Next(timeOfDay);
         CheckDayTime();
     }
 
@@ -371,6 +371,7 @@ public sealed partial class LevelManager : Component
 
     private void SetUpDay()
     {
+        var dayColor = TintColour(TintMoment.Day);
         SetPlayerLayers(0f);
         hideByTime?.ShowHideDay();
         foreach (var h in hideByDay)
@@ -398,7 +399,7 @@ public sealed partial class LevelManager : Component
             }
             lantern.ExtinguishFlame();
             lantern.stagesToActive -= 1;
-            if (lantern.stagesToActive <= 0)
+            if (StageRules.NeedsCleaning(lantern.stagesToActive))
             {
                 dirtyLanterns += 1;
                 lantern.SetArrowLayer("FG");
@@ -444,6 +445,7 @@ public sealed partial class LevelManager : Component
 
     private void SetUpNight()
     {
+        var nightColor = TintColour(TintMoment.Night);
         SetPlayerLayers(1f);
         hideByTime?.ShowHideNight();
         foreach (var h in hideByDay)
@@ -520,17 +522,7 @@ public sealed partial class LevelManager : Component
             {
                 continue;
             }
-            bool active;
-            if (isFinalDay)
-            {
-                active = script.activeFinalDay;
-            }
-            else
-            {
-                active = timeOfDay == TimeOfDay.Day
-                    ? StageFlag(script.activeDays, levelStageIndex)
-                    : StageFlag(script.activeNights, levelStageIndex);
-            }
+            var active = StageRules.VillagerShows(isFinalDay, timeOfDay, levelStageIndex, script.activeDays, script.activeNights, script.activeFinalDay);
             npc.SetActive(active);
             if (active && npc.Transform.Find(ShadowName)?.Object.GetComponent<SpriteRenderer>() is { } shadowSprite)
             {
@@ -564,19 +556,24 @@ public sealed partial class LevelManager : Component
 
     public void ChangeColor(Color newColor) => ChangeColor(newColor, materialsToChange);
 
-    public void ChangeMorningColor()
-    {
-        playerMove?.ChangeColor(morningColor);
-        ChangeColor(morningColor);
-    }
+    public void ChangeMorningColor() => Tint(TintMoment.Morning);
 
-    public void ChangeSunsetColor()
-    {
-        playerMove?.ChangeColor(dayColor);
-        ChangeColor(dayColor);
-    }
+    public void ChangeSunsetColor() => Tint(TintMoment.Sunset);
 
-    public void ChangeNightColor() => ChangeColor(nightColor);
+    public void ChangeNightColor() => Tint(TintMoment.Nightfall);
+
+    private Color TintColour(TintMoment moment) => LevelTint.ColourOf(moment, dayColor, nightColor, morningColor);
+
+    /// <summary>The level's trees, lanterns, foliage and materials (and, unless the moment spares it, the character) take the moment's colour.</summary>
+    private void Tint(TintMoment moment)
+    {
+        var c = TintColour(moment);
+        if (LevelTint.TintsCharacter(moment))
+        {
+            playerMove?.ChangeColor(c);
+        }
+        ChangeColor(c);
+    }
 
     public void UpdateFoliageColor()
     {
@@ -613,8 +610,7 @@ public sealed partial class LevelManager : Component
         }
     }
 
-    public static bool KeepsOwnColour(SceneObject sprite) =>
-        sprite.Name == FlameName || sprite.Name == ShadowName || sprite.Transform.Parent?.Object.Name == FlameName;
+    public static bool KeepsOwnColour(SceneObject sprite) => LevelTint.KeepsOwnColour(sprite.Name, sprite.Transform.Parent?.Object.Name);
 
     private void TintFoliageAndMaterials(Color c, Material[] materials)
     {
@@ -634,23 +630,13 @@ public sealed partial class LevelManager : Component
     // ---- the stage cycle ----
 
     /// <summary>The stage cycle on an arrival at the home base (one run handles one arrival).</summary>
-    public IEnumerator<Wait> CheckBase()
-    {
-        if (timeOfDay == TimeOfDay.Night && !isFinalDay && lanternsLit >= CurrentLanternGoal)
+    public IEnumerator<Wait> CheckBase() =>
+        StageRules.OnArrival(timeOfDay, isFinalDay, lanternsLit, CurrentLanternGoal, dirtyLanterns, playerMove is { idle: false }) switch
         {
-            return NightEnds();
-        }
-        if (timeOfDay == TimeOfDay.Day && dirtyLanterns == 0 && !isFinalDay && playerMove is { idle: false })
-        {
-            return DayEnds();
-        }
-        return Nothing();
-    }
-
-    private static IEnumerator<Wait> Nothing()
-    {
-        yield break;
-    }
+            BaseArrival.NightEnds => NightEnds(),
+            BaseArrival.DayEnds => DayEnds(),
+            _ => Wait.Nothing(),
+        };
 
     private IEnumerator<Wait> NightEnds()
     {
@@ -671,7 +657,7 @@ public sealed partial class LevelManager : Component
             yield return Wait.For(EndSequence());
         }
 
-        if (levelStageIndex >= levelLayouts.Length && !finalDay)
+        if (StageRules.LevelOver(finalDay, levelStageIndex, levelLayouts.Length))
         {
             FinishLevelHere();
             yield break;
@@ -680,7 +666,7 @@ public sealed partial class LevelManager : Component
         levelStageIndex += 1;
         GameManager.manager?.IncreaseLevelStage(levelStageIndex);
         CheckLevelStage();
-        if (levelStageIndex >= levelLayouts.Length && !finalDay)
+        if (StageRules.LevelOver(finalDay, levelStageIndex, levelLayouts.Length))
         {
             yield break;
         }
@@ -794,19 +780,12 @@ public sealed partial class LevelManager : Component
     // ---- helpers ----
 
     /// <summary>Entry <paramref name="index"/> of a stage table; false past its end.</summary>
-    public static bool StageFlag(bool[] table, int index) => (uint)index < (uint)table.Length && table[index];
+    public static bool StageFlag(bool[] table, int index) => StageRules.Flag(table, index);
 
-    public static int StageEntry(int[] table, int index) => (uint)index < (uint)table.Length ? table[index] : 0;
+    public static int StageEntry(int[] table, int index) => StageRules.Entry(table, index);
 
     /// <summary>Entry of a notice table: the stage's own when it has one per stage, else its first for every stage.</summary>
-    public static SceneObject? NoticeFor(SceneObject[] table, int stage)
-    {
-        if (table.Length >= 2)
-        {
-            return (uint)stage < (uint)table.Length ? table[stage] : null;
-        }
-        return table.Length == 1 ? table[0] : null;
-    }
+    public static SceneObject? NoticeFor(SceneObject[] table, int stage) => StageRules.Notice(table, stage);
 
     private void BlendSnapshots()
     {

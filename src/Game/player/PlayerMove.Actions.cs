@@ -165,7 +165,7 @@ public sealed partial class PlayerMove
         {
             if (justBegun)
             {
-                level.ghostsCanMove = false;
+                level.SetGhostsCanMove(false);
             }
             level.DialogueTalk(script.npcID, npcAnim, null, script.refillSalt ? RefillSalt : null, null, true);
         }
@@ -319,7 +319,7 @@ public sealed partial class PlayerMove
         if (hit.Object?.GetComponent<LogObstacle>() is not { } log)
         {
             Log.Error("No LogObstacle script attached to object!");
-            return Nothing();
+            return Wait.Nothing();
         }
         var rad = log.angle * MathF.PI / 180f;
         var landing = hit.point + new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * log.distance;
@@ -332,15 +332,10 @@ public sealed partial class PlayerMove
         if (hit.Object?.GetComponent<JumpRegion>() is not { } region)
         {
             Log.Error("Jump region has no Jump Region script attached!");
-            return Nothing();
+            return Wait.Nothing();
         }
         var landing = region.jumpPoint?.Transform.Position2D ?? Transform.Position2D;
         return Jump(landing, region.jumpSpeed, changeSpeed: true, targetAtStart: true, region);
-    }
-
-    private static IEnumerator<Wait> Nothing()
-    {
-        yield break;
     }
 
     private IEnumerator<Wait> Jump(Vector2 landing, float duration, bool changeSpeed, bool targetAtStart, JumpRegion? region)

@@ -93,7 +93,7 @@ public sealed partial class PlayerMove
                 break;
             }
         }
-        level.Salt -= 1; // spent even when every ring is still out
+        level.UseSalt(); // spent even when every ring is still out
         CheckSaltBags();
         foreach (var g in level.activeGhosts)
         {

@@ -230,17 +230,8 @@ public sealed partial class PlayerMove : Component
         WriteAnimation();
     }
 
-    private bool PlayerNodeLit()
-    {
-        try
-        {
-            return grid!.PlayerNode.light;
-        }
-        catch (InvalidOperationException)
-        {
-            return false; // a grid that is not built yet has no lit cell
-        }
-    }
+    // A grid that is not built yet, or a scene without the player, has no lit cell.
+    private bool PlayerNodeLit() => grid!.TryGetPlayerNode(out var node) && node.light;
 
     private void ReadInput()
     {
@@ -353,7 +344,7 @@ public sealed partial class PlayerMove : Component
         anim.SetFloat("Direction", facingRight ? 0f : 1f);
         anim.SetFloat("IdleNum", running ? 0f : 1f);
         var reach = reaching ? 1f : 0f;
-        var night = LevelManager.manager?.timeOfDay == TimeOfDay.Night;
+        var night = LevelManager.state?.TimeOfDay == TimeOfDay.Night;
         SetLayer(5, reach);
         SetLayer(6, reach);
         SetLayer(7, reaching && night ? 1f : 0f);
@@ -581,7 +572,7 @@ public sealed partial class PlayerMove : Component
     }
 
     /// <summary>The carried lantern shows only at night.</summary>
-    public void SwitchSprites() => lantern?.SetActive(LevelManager.manager?.timeOfDay == TimeOfDay.Night);
+    public void SwitchSprites() => lantern?.SetActive(LevelManager.state?.TimeOfDay == TimeOfDay.Night);
 
     /// <summary>
     /// Told when the level's light colour changes. The colour itself is not used on the character:
@@ -590,7 +581,7 @@ public sealed partial class PlayerMove : Component
     public void ChangeColor(Color color)
     {
         _ = color;
-        var night = LevelManager.manager?.timeOfDay == TimeOfDay.Night;
+        var night = LevelManager.state?.TimeOfDay == TimeOfDay.Night;
         glow?.SetActive(night);
         if (groundShadow != null)
         {

@@ -57,7 +57,35 @@ public sealed class LevelMapButtons : Component
             var anchor = buttonRect[i].anchorMin;
             r.Set(anchor, buttonRect[i].anchorMax, new Vector2(0f, 0.5f), a, new Vector2(d.Length(), lineWidth));
             line.Transform.LocalEulerAngles = new Vector3(0f, 0f, MathF.Atan2(d.Y, d.X) * Degrees);
+            AddDots(line, d);
             lines.Add(line);
+        }
+    }
+
+    /// <summary>Gap between the dots that draw a line, in reference pixels.</summary>
+    public const float DotSpacing = 18f;
+
+    /// <summary>
+    /// The interface is drawn without rotation, so a turned line would show as a flat bar: the line is
+    /// drawn instead as a row of dots from button to button, children of the line (shown and hidden
+    /// with it), placed from its start point. The line's own image is left clear.
+    /// </summary>
+    private void AddDots(SceneObject line, Vector2 d)
+    {
+        if (line.GetComponent<UIImage>() is not { } image)
+        {
+            return;
+        }
+        var colour = image.color;
+        image.color = colour.WithAlpha(0f);
+        var count = Math.Max(1, (int)(d.Length() / DotSpacing));
+        var size = Math.Max(6f, lineWidth + 2f);
+        var start = new Vector2(0f, 0.5f);
+        for (var k = 1; k < count; k++)
+        {
+            var dot = UIBuild.Rect(line.Transform, "Dot" + k, start, d * (k / (float)count), new Vector2(size, size));
+            dot.GetComponent<UIRect>()!.pivot = new Vector2(0.5f, 0.5f);
+            UIBuild.Image(dot, colour, "ui/button_round", raycast: false);
         }
     }
 

@@ -34,11 +34,32 @@ public sealed class LevelPanel : Component
     /// <summary>Days of each chapter, index chapter − 1.</summary>
     public int[] dayNums = new int[GameManager.LevelCount];
     public LevelSelectButton? levelSelectButton;
+    /// <summary>The chapter's best time (made under the place's line when the scene has none).</summary>
+    public UIText? bestTime;
 
     private bool loading;
 
+    /// <summary>How the panel shows a best time: minutes and seconds, or that there is none yet.</summary>
+    public static string BestTimeText(float seconds)
+    {
+        if (!float.IsFinite(seconds) || seconds <= 0f)
+        {
+            return "No best time yet";
+        }
+        var whole = (int)MathF.Round(seconds);
+        return $"Best time {whole / 60}:{whole % 60:00}";
+    }
+
     protected override void Awake()
     {
+        if (bestTime is null && dayButtonsHolder?.GetComponent<UIRect>() is { } days)
+        {
+            // Under the day buttons, clear of them and of the Start button.
+            var o = UIBuild.Rect(Transform, "BestTime", days.anchorMin, Vector2.Zero, new Vector2(440f, 40f));
+            var r = o.GetComponent<UIRect>()!;
+            r.Set(days.anchorMin, days.anchorMax, new Vector2(0.5f, 1f), days.anchoredPosition + new Vector2(0f, -(days.sizeDelta.Y * (1f - days.pivot.Y)) - 12f), new Vector2(440f, 40f));
+            bestTime = UIBuild.Label(o, "", 24f, UIBuild.Heading, UIHorizontalAlignment.Center);
+        }
         rect ??= GetComponent<UIRect>();
         if (rect != null)
         {
@@ -77,6 +98,7 @@ public sealed class LevelPanel : Component
         SetText(chapterTitle, levelSelect.levelTitle);
         SetText(chapterLocation, levelSelect.levelLocation);
         var level = levelSelect.levelIndex;
+        SetText(bestTime, BestTimeText(level >= 1 && level <= manager.levelTimes.Length ? manager.levelTimes[level - 1] : float.PositiveInfinity));
         Log.Debug("Level Button Index: " + level + " Max Level Index: " + manager.maxLevelIndex);
         var days = level >= 1 && level <= dayNums.Length ? dayNums[level - 1] : 1;
         for (var i = 0; i < dayButtons.Length; i++)

@@ -38,6 +38,8 @@ public sealed class MenuNavigation : IFrameSystem
     private float heldFor;
     private SceneObject? ring;
     private Transform? pendingFocus;
+    private Transform? scopeCache;
+    private int scopeFrame = -1;
 
     private MenuNavigation(Runtime runtime) => this.runtime = runtime;
 
@@ -83,6 +85,7 @@ public sealed class MenuNavigation : IFrameSystem
             KeyboardMode = true;
             HandledFrame = rt.Time.frameCount;
             Back();
+            Invalidate();
         }
         if (pendingFocus is { } root)
         {
@@ -107,10 +110,12 @@ public sealed class MenuNavigation : IFrameSystem
             var shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
             Move(scope, tab ? Vector2.Zero : direction, tab ? (shift ? -1 : 1) : 0);
         }
-        else if (submit && Focused is { } f && InScope(f, scope) && KeyboardMode)
+        else if (submit && Focused is { } f && InScope(f, scope))
         {
+            KeyboardMode = true;
             HandledFrame = rt.Time.frameCount;
             Press(f);
+            Invalidate();
         }
         ShowRing();
     }
@@ -168,14 +173,22 @@ public sealed class MenuNavigation : IFrameSystem
         return stepsNow > stepsBefore ? d : Vector2.Zero;
     }
 
-    /// <summary>Esc: the first open settings window closes; otherwise the screen's own back step.</summary>
+    /// <summary>Esc: the top-most window steps back or closes; otherwise the screen's own back step.</summary>
     public void Back()
     {
-        foreach (var w in runtime.Scenes.FindComponents<SettingsWindow>())
+        // The top-most window steps back first: its own back step (the log viewer), or its closing.
+        if (Scope() is { } top)
         {
-            if (w.IsOpen)
+            foreach (var c in top.Object.Components)
             {
-                w.Close();
+                if (c is IBackTarget t && t.Back())
+                {
+                    return;
+                }
+            }
+            if (top.Object.GetComponent<SettingsWindow>() is { IsOpen: true } settings)
+            {
+                settings.Close();
                 return;
             }
         }
@@ -188,8 +201,23 @@ public sealed class MenuNavigation : IFrameSystem
         }
     }
 
-    /// <summary>The top-most open window (the last one in drawing order), or none.</summary>
+    /// <summary>The top-most open window (the last one in drawing order), or none; worked out once a frame.</summary>
     public Transform? Scope()
+    {
+        var frame = runtime.Time.frameCount;
+        if (scopeFrame == frame && (scopeCache is null || !scopeCache.Object.IsDestroyed))
+        {
+            return scopeCache;
+        }
+        scopeFrame = frame;
+        scopeCache = FindScope();
+        return scopeCache;
+    }
+
+    /// <summary>Forgets the frame's answer (a window opened or closed during the frame).</summary>
+    public void Invalidate() => scopeFrame = -1;
+
+    private Transform? FindScope()
     {
         Transform? top = null;
         foreach (var w in runtime.Scenes.FindComponents<UIWindow>())
@@ -243,6 +271,7 @@ public sealed class MenuNavigation : IFrameSystem
     /// <remarks>A window that opens this frame may not be laid out yet; then the focus lands in the next frames.</remarks>
     public void FocusFirstIn(Transform root)
     {
+        Invalidate();
         UIEventSystem.For(runtime).Layout.Update();
         var first = Candidates(root, fadingIn: true).FirstOrDefault();
         UIEventSystem.For(runtime).Select(first);

@@ -37,7 +37,7 @@ public sealed class AllContentLoadsTests
     }
 
     [Fact]
-    public void TheProjectFileListsTheBootSceneTheLevelsAndTheTwoMenus()
+    public void The_project_file_lists_the_boot_scene_the_levels_and_the_two_menus()
     {
         using var runtime = NewRuntime(out var content);
         Assert.Empty(runtime.Log.Errors);
@@ -53,7 +53,7 @@ public sealed class AllContentLoadsTests
 
     [Theory]
     [MemberData(nameof(Scenes))]
-    public void EverySceneBuildsWithEveryReferenceResolved(string scene)
+    public void Every_scene_builds_with_every_reference_resolved(string scene)
     {
         using var runtime = NewRuntime(out var content);
         using (runtime.Scenes.HoldMoments())
@@ -64,7 +64,7 @@ public sealed class AllContentLoadsTests
     }
 
     [Fact]
-    public void EveryTemplateControllerAndClipLoads()
+    public void Every_template_controller_and_clip_loads()
     {
         using var runtime = NewRuntime(out var content);
         foreach (var template in Names("templates", ".json"))
@@ -84,7 +84,7 @@ public sealed class AllContentLoadsTests
     }
 
     [Fact]
-    public void TheArtAndTheFontAreThere()
+    public void The_art_and_the_font_are_there()
     {
         using var runtime = NewRuntime(out var content);
         Assert.NotNull(content.Library.Sprite("world/house"));
@@ -95,7 +95,7 @@ public sealed class AllContentLoadsTests
     }
 
     [Fact]
-    public void ABrokenContentFolderIsLoggedAndNeverThrows()
+    public void A_broken_content_folder_is_logged_and_never_throws()
     {
         var folder = Path.Combine(Path.GetTempPath(), "saltlight-content-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(folder, "scenes"));

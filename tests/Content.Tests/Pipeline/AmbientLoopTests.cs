@@ -1,9 +1,10 @@
 using Saltlight.ContentBuilder.Sound;
+using Xunit.Abstractions;
 
 namespace Saltlight.Content.Tests.Pipeline;
 
 /// <summary>The looping ambiences and machines as built: exact length, no click where they wrap, level and colour of sound.</summary>
-public class AmbientLoopTests
+public class AmbientLoopTests(ITestOutputHelper output)
 {
     private static float[] Build(string name, TempContent temp)
     {
@@ -54,6 +55,8 @@ public class AmbientLoopTests
         Assert.InRange(db, minDb, maxDb);
         var spectrum = new Spectrum(samples, 48000);
         var share = spectrum.Share(bandFrom, bandTo);
+        output.WriteLine($"{name}: {samples.Length / 48000.0:0.##} s, {db:0.0} dBFS RMS, wrap step {seam:0.0000} (99.9 % of steps under {typical:0.0000}), " +
+            $"{share:P0} of power in {bandFrom}-{bandTo} Hz, centroid {spectrum.Centroid():0} Hz");
         Assert.True(share >= minShare, $"{name}: {share:P1} of its power in {bandFrom}–{bandTo} Hz, less than {minShare:P0}");
         Assert.InRange(spectrum.Centroid(), minCentroid, maxCentroid);
     }
@@ -81,5 +84,32 @@ public class AmbientLoopTests
         Assert.True(Rms(24000, 40000) < 1e-4, "silent between the strikes");
         Assert.True(Rms(44000, 48000) > 0.3, "struck before the end");
         Assert.True(Math.Abs(samples[0] - samples[^1]) <= Percentile(samples, 0.999));
+    }
+
+    // ground, shortest and longest clip (s), and a band (Hz) that must hold a least share of the power:
+    // grass swishes high, a path thuds low, planks knock in the middle, water splashes longer.
+    [Theory]
+    [InlineData("grass", 0.1, 0.25, 1500, 24000, 0.6)]
+    [InlineData("path", 0.08, 0.25, 0, 300, 0.8)]
+    [InlineData("wood", 0.08, 0.2, 300, 1500, 0.35)]
+    [InlineData("water", 0.25, 0.45, 300, 5000, 0.25)]
+    public void Each_grounds_footsteps_are_short_distinct_and_of_their_colour(string ground, double minSeconds, double maxSeconds, double bandFrom, double bandTo, double minShare)
+    {
+        using var temp = new TempContent();
+        var file = Path.Combine(TempContent.RepoContent, "sound", "effects", $"footstep_{ground}.yaml");
+        var clips = SoundBuilder.BuildEffect(file, temp.Out);
+        Assert.Equal(4, clips.Count);
+        foreach (var clip in clips)
+        {
+            var (_, _, _, samples) = WavFile.Decode(File.ReadAllBytes(clip));
+            var seconds = samples.Length / 48000.0;
+            var padded = samples.Length >= 4096 ? samples : [.. samples, .. new float[4096 - samples.Length]];
+            var spectrum = new Spectrum(padded, 48000);
+            var centroid = spectrum.Centroid();
+            output.WriteLine($"{Path.GetFileName(clip)}: {seconds:0.000} s, {RmsDb(samples):0.0} dBFS RMS, centroid {centroid:0} Hz, " +
+                $"bands <300 {spectrum.Share(0, 300):P0} 300-1500 {spectrum.Share(300, 1500):P0} 1.5-5k {spectrum.Share(1500, 5000):P0} >5k {spectrum.Share(5000, 24000):P0}");
+            Assert.InRange(seconds, minSeconds, maxSeconds);
+            Assert.True(spectrum.Share(bandFrom, bandTo) >= minShare, $"{Path.GetFileName(clip)}: {spectrum.Share(bandFrom, bandTo):P0} in {bandFrom}-{bandTo} Hz");
+        }
     }
 }

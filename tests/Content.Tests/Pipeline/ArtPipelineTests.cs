@@ -28,7 +28,7 @@ public class ArtPipelineTests
     }
 
     [Fact]
-    public void EveryRepositorySvgRasterisesIntoItsAtlasAtBothScales()
+    public void Every_repository_svg_rasterises_into_its_atlas_at_both_scales()
     {
         using var temp = new TempContent();
         var (built, _) = ArtBuilder.Build(TempContent.RepoContent, temp.Out, TextWriter.Null);
@@ -94,7 +94,7 @@ public class ArtPipelineTests
     }
 
     [Fact]
-    public void EdgesAreExtrudedAndPivotsFollowTheSource()
+    public void Edges_are_extruded_and_pivots_follow_the_source()
     {
         using var temp = new TempContent();
         // A solid square (edges reach the border) and a part with its pivot at the bottom-left corner.
@@ -126,7 +126,7 @@ public class ArtPipelineTests
 
     [Theory]
     [MemberData(nameof(BrokenSources))]
-    public void ABrokenSvgFailsWithTheFileAndTheProblem(string name, string text, string expected)
+    public void A_broken_svg_fails_with_the_file_and_the_problem(string name, string text, string expected)
     {
         using var temp = new TempContent();
         temp.Write("art/good/fine.svg", "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 10 10'><rect width='10' height='10'/></svg>");

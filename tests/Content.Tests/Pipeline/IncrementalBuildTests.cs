@@ -25,7 +25,7 @@ public class IncrementalBuildTests
         (ArtBuilder.Build(temp.Content, temp.Out, TextWriter.Null), SoundBuilder.Build(temp.Content, temp.Out, TextWriter.Null));
 
     [Fact]
-    public void ASecondRunWithNoChangesWritesNothing()
+    public void A_second_run_with_no_changes_writes_nothing()
     {
         using var temp = Fixture();
         Assert.Equal(((2, 0), (2, 0)), BuildAll(temp));
@@ -39,7 +39,7 @@ public class IncrementalBuildTests
     }
 
     [Fact]
-    public void OnlyTheChangedOrMissingItemIsRebuilt()
+    public void Only_the_changed_or_missing_item_is_rebuilt()
     {
         using var temp = Fixture();
         BuildAll(temp);
@@ -51,7 +51,7 @@ public class IncrementalBuildTests
     }
 
     [Fact]
-    public void ARemovedSourceTakesItsOutputsWithIt()
+    public void A_removed_source_takes_its_outputs_with_it()
     {
         using var temp = Fixture();
         BuildAll(temp);

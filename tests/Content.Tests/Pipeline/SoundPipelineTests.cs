@@ -32,7 +32,7 @@ public class SoundPipelineTests
     [InlineData(90, 4, 2, 2, "C4+E4:8", "G3:4 | C4:4", 256000, 256000)]
     [InlineData(72, 3, 1, 3, "D3:3 | F3:3 | A3:3", "A3:3", 360000, 120000)]
     [InlineData(120, 4, 0, 1, "C3:1 E3:1 G3:1 C4:1", null, 96000, 0)]
-    public void AMusicLoopIsExactlyItsBarsLongAndSeamless(double tempo, int beats, int introBars, int loopBars, string loop, string? intro, int loopSamples, int introSamples)
+    public void A_music_loop_is_exactly_its_bars_long_and_seamless(double tempo, int beats, int introBars, int loopBars, string loop, string? intro, int loopSamples, int introSamples)
     {
         using var temp = new TempContent();
         temp.Write("sound/music/tune.yaml", Score(tempo, beats, introBars, loopBars, loop, intro));
@@ -62,7 +62,7 @@ public class SoundPipelineTests
     }
 
     [Fact]
-    public void TheRepositoryMusicLoopsMatchTheirScores()
+    public void The_repository_music_loops_match_their_scores()
     {
         using var temp = new TempContent();
         var musicDir = Path.Combine(TempContent.RepoContent, "sound", "music");
@@ -77,7 +77,7 @@ public class SoundPipelineTests
     }
 
     [Fact]
-    public void EveryRepositoryEffectRendersAudibleUnclippedAndFaded()
+    public void Every_repository_effect_renders_audible_unclipped_and_faded()
     {
         using var temp = new TempContent();
         var effectsDir = Path.Combine(TempContent.RepoContent, "sound", "effects");
@@ -105,7 +105,7 @@ public class SoundPipelineTests
     }
 
     [Fact]
-    public void EffectVariantsDifferButRenderTheSameEveryTime()
+    public void Effect_variants_differ_but_render_the_same_every_time()
     {
         using var temp = new TempContent();
         temp.CopyFromRepo("sound/effects/footstep_grass.yaml");
@@ -142,7 +142,7 @@ public class SoundPipelineTests
 
     [Theory]
     [MemberData(nameof(BrokenSources))]
-    public void ABrokenSoundSourceFailsWithTheFileAndTheProblem(string folder, string text, string expected)
+    public void A_broken_sound_source_fails_with_the_file_and_the_problem(string folder, string text, string expected)
     {
         using var temp = new TempContent();
         var broken = temp.Write($"sound/{folder}/broken.yaml", text);

@@ -37,7 +37,7 @@ public sealed class AnimationEventTests
     }
 
     [Fact]
-    public void HeldCutsceneFiresTheEventOnceAfterItResumes()
+    public void Held_cutscene_fires_the_event_once_after_it_resumes()
     {
         using var host = AnimTestKit.Host(0.1f);
         var (_, animator, log) = AnimTestKit.Rig(host, Controller(1f, false, 0.5f, 1f));
@@ -52,7 +52,7 @@ public sealed class AnimationEventTests
     }
 
     [Fact]
-    public void EventArgumentsFollowTheOperationsParameterType()
+    public void Event_arguments_follow_the_operations_parameter_type()
     {
         using var host = AnimTestKit.Host(0.1f);
         var clip = new AnimationClip("Args") { length = 1f };
@@ -70,7 +70,7 @@ public sealed class AnimationEventTests
     }
 
     [Fact]
-    public void EventWithoutReceiverIsReportedOnceWithPathAndName()
+    public void Event_without_receiver_is_reported_once_with_path_and_name()
     {
         using var host = AnimTestKit.Host(0.1f);
         var clip = new AnimationClip("Loop") { length = 0.5f, loop = true };
@@ -90,7 +90,7 @@ public sealed class AnimationEventTests
     }
 
     [Fact]
-    public void EventThatPlaysAnotherStateStopsTheOldClipsEvents()
+    public void Event_that_plays_another_state_stops_the_old_clips_events()
     {
         using var host = AnimTestKit.Host(0.5f);
         var c = new AnimatorController();

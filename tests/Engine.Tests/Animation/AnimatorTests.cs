@@ -23,7 +23,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void TriggerWithExitTimeWaitsForTheNextExitPointAndIsUsedUp()
+    public void Trigger_with_exit_time_waits_for_the_next_exit_point_and_is_used_up()
     {
         using var host = AnimTestKit.Host(0.1f);
         var c = new AnimatorController();
@@ -51,7 +51,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void CrossFadeBlendsLinearlyOverItsDuration()
+    public void Cross_fade_blends_linearly_over_its_duration()
     {
         using var host = AnimTestKit.Host(0.1f);
         var c = new AnimatorController();
@@ -85,7 +85,7 @@ public sealed class AnimatorTests
     [InlineData(0f, 0f)]
     [InlineData(0.3f, 3f)]
     [InlineData(1f, 10f)]
-    public void UpperLayerOverridesByItsWeight(float weight, float expectedX)
+    public void Upper_layer_overrides_by_its_weight(float weight, float expectedX)
     {
         using var host = AnimTestKit.Host(0.1f);
         var c = new AnimatorController();
@@ -102,7 +102,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void PlayAtNormalisedTimeStartsThereAndSkipsEarlierEvents()
+    public void Play_at_normalised_time_starts_there_and_skips_earlier_events()
     {
         using var host = AnimTestKit.Host(0.05f);
         var c = new AnimatorController();
@@ -129,7 +129,7 @@ public sealed class AnimatorTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void DisableAndEnableKeepsOrRestartsTheState(bool keep)
+    public void Disable_and_enable_keeps_or_restarts_the_state(bool keep)
     {
         using var host = AnimTestKit.Host(0.1f);
         var c = new AnimatorController();
@@ -154,7 +154,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void CopyOfARunningAnimatorPlaysOnItsOwn()
+    public void Copy_of_a_running_animator_plays_on_its_own()
     {
         using var host = AnimTestKit.Host(0.1f);
         var c = new AnimatorController();
@@ -179,7 +179,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void AnyStateTransitionRespectsCanTransitionToSelf()
+    public void Any_state_transition_respects_can_transition_to_self()
     {
         using var host = AnimTestKit.Host(0.1f);
         var c = new AnimatorController();
@@ -197,7 +197,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void UnscaledAnimatorRunsWhileTheGameIsPaused()
+    public void Unscaled_animator_runs_while_the_game_is_paused()
     {
         using var host = AnimTestKit.Host(0.1f);
         var c = new AnimatorController();
@@ -212,7 +212,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void ClipDrivesSpritesColoursFieldsActivityAndParameters()
+    public void Clip_drives_sprites_colours_fields_activity_and_parameters()
     {
         using var host = AnimTestKit.Host(0.1f);
         var tex = new Saltlight.Engine.Rendering.Texture("atlas");
@@ -262,7 +262,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void UnknownParameterIsReportedOnceAndIgnored()
+    public void Unknown_parameter_is_reported_once_and_ignored()
     {
         using var host = AnimTestKit.Host();
         var c = new AnimatorController();

@@ -10,18 +10,18 @@ public sealed class CurveTests
     [InlineData(0.25f, 2.5f)]
     [InlineData(1f, 10f)]
     [InlineData(2f, 10f)]
-    public void LinearCurveIsStraightAndClamped(float t, float expected) =>
+    public void Linear_curve_is_straight_and_clamped(float t, float expected) =>
         Assert.Equal(expected, Curve.Linear(0f, 0f, 1f, 10f).Evaluate(t), 4);
 
     [Theory]
     [InlineData(0.5f, 0.5f)] // flat tangents: symmetric s-curve passes the middle
     [InlineData(0.25f, 0.15625f)] // 3s² − 2s³
     [InlineData(0.75f, 0.84375f)]
-    public void FlatTangentsEaseInAndOut(float t, float expected) =>
+    public void Flat_tangents_ease_in_and_out(float t, float expected) =>
         Assert.Equal(expected, Curve.EaseInOut(0f, 0f, 1f, 1f).Evaluate(t), 5);
 
     [Fact]
-    public void HermiteUsesTheKeysTangents()
+    public void Hermite_uses_the_keys_tangents()
     {
         // A rising then falling bump: slope 4 out of the first key, −4 into the last.
         var c = new Curve(new Keyframe(0f, 0f, 0f, 4f), new Keyframe(1f, 0f, -4f, 0f));
@@ -35,7 +35,7 @@ public sealed class CurveTests
     [InlineData(CurveWrapMode.PingPong, 1.25f, 7.5f)]
     [InlineData(CurveWrapMode.PingPong, 2.25f, 2.5f)]
     [InlineData(CurveWrapMode.Clamp, 5f, 10f)]
-    public void WrapModesRepeatTheCurve(CurveWrapMode mode, float t, float expected)
+    public void Wrap_modes_repeat_the_curve(CurveWrapMode mode, float t, float expected)
     {
         var c = Curve.Linear(0f, 0f, 1f, 10f);
         c.postWrapMode = mode;
@@ -43,7 +43,7 @@ public sealed class CurveTests
     }
 
     [Fact]
-    public void StepsHoldUntilTheNextKey()
+    public void Steps_hold_until_the_next_key()
     {
         var c = Curve.Steps((0f, 1f), (0.5f, 2f), (1f, 3f));
         Assert.Equal(1f, c.Evaluate(0.49f));
@@ -53,7 +53,7 @@ public sealed class CurveTests
     }
 
     [Fact]
-    public void AddedKeysStayInTimeOrder()
+    public void Added_keys_stay_in_time_order()
     {
         var c = new Curve();
         Assert.Equal(0f, c.Evaluate(3f));

@@ -58,7 +58,7 @@ public class ContentLoaderTests : IDisposable
     private void Scene(string text) => File.WriteAllText(Path.Combine(folder, "scenes", "Level.json"), text);
 
     [Fact]
-    public void ASceneFileBuildsObjectsComponentsReferencesAndTemplates()
+    public void A_scene_file_builds_objects_components_references_and_templates()
     {
         Scene("""
             // the village
@@ -110,7 +110,7 @@ public class ContentLoaderTests : IDisposable
     }
 
     [Fact]
-    public void AnOverrideWithAPlusAddsAComponentToAPartOfTheCopy()
+    public void An_override_with_a_plus_adds_a_component_to_a_part_of_the_copy()
     {
         Scene("""
             { "objects": [
@@ -143,7 +143,7 @@ public class ContentLoaderTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BrokenScenes))]
-    public void ABrokenSceneNamesFileLineAndPathAndLoadsNothing(string text, int line, string expected)
+    public void A_broken_scene_names_file_line_and_path_and_loads_nothing(string text, int line, string expected)
     {
         Scene(text);
         var loader = Loader();
@@ -158,7 +158,7 @@ public class ContentLoaderTests : IDisposable
     }
 
     [Fact]
-    public void NumbersParseTheSameUnderADecimalCommaCulture()
+    public void Numbers_parse_the_same_under_a_decimal_comma_culture()
     {
         var saved = CultureInfo.CurrentCulture;
         try

@@ -5,7 +5,7 @@ namespace Saltlight.Engine.Tests.Platform;
 public class PlatformTests
 {
     [Fact]
-    public void SettingsSurviveARestartAndIgnoreDamagedLines()
+    public void Settings_survive_a_restart_and_ignore_damaged_lines()
     {
         using var t = new TestRuntime();
         t.Runtime.Settings.SetInt("cloudSave", 1);
@@ -19,7 +19,7 @@ public class PlatformTests
     }
 
     [Fact]
-    public void AnAtomicWriteThatDiesBeforeTheRenameLeavesTheOldFile()
+    public void An_atomic_write_that_dies_before_the_rename_leaves_the_old_file()
     {
         using var t = new TestRuntime();
         var path = Path.Combine(t.DataFolder, "file.bin");
@@ -41,7 +41,7 @@ public class PlatformTests
     }
 
     [Fact]
-    public void SeededRandomNumbersRepeatAndStayInRange()
+    public void Seeded_random_numbers_repeat_and_stay_in_range()
     {
         var a = new Rng(42);
         var b = new Rng(42);
@@ -58,7 +58,7 @@ public class PlatformTests
     }
 
     [Fact]
-    public void PerlinNoiseIsSmoothAndInZeroToOne()
+    public void Perlin_noise_is_smooth_and_in_zero_to_one()
     {
         var previous = Perlin.Noise(0.05f, 3.3f);
         for (var i = 1; i < 2000; i++)
@@ -76,10 +76,10 @@ public class PlatformTests
     [InlineData(-2.5f, -2)]
     [InlineData(-0.6f, -1)]
     [InlineData(1.49f, 1)]
-    public void RoundingSendsHalvesToEven(float value, int expected) => Assert.Equal(expected, MathUtil.RoundToInt(value));
+    public void Rounding_sends_halves_to_even(float value, int expected) => Assert.Equal(expected, MathUtil.RoundToInt(value));
 
     [Fact]
-    public void SmoothDampSettlesOnItsTargetWithoutOvershoot()
+    public void Smooth_damp_settles_on_its_target_without_overshoot()
     {
         float x = 0, v = 0;
         for (var i = 0; i < 600; i++)
@@ -93,7 +93,7 @@ public class PlatformTests
     private sealed class Thing;
 
     [Fact]
-    public void ClassLevelReferencesBelongToTheirRuntime()
+    public void Class_level_references_belong_to_their_runtime()
     {
         using var a = new TestRuntime();
         using var b = new TestRuntime();
@@ -104,7 +104,7 @@ public class PlatformTests
     }
 
     [Fact]
-    public void TheLogKeepsPlainAndErrorLinesAndRotatesItsFile()
+    public void The_log_keeps_plain_and_error_lines_and_rotates_its_file()
     {
         var folder = Path.Combine(Path.GetTempPath(), "saltlight-tests", Guid.NewGuid().ToString("N"));
         using (var log = new Log { WriteToConsole = false })

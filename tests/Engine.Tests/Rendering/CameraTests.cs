@@ -28,7 +28,7 @@ public sealed class CameraTests
     }
 
     [Fact]
-    public void LetterboxedViewportKeepsItsOwnAspect()
+    public void Letterboxed_viewport_keeps_its_own_aspect()
     {
         using var host = new HeadlessHost();
         host.Runtime.Screen.SetSize(1024, 768); // 4:3 tablet
@@ -43,7 +43,7 @@ public sealed class CameraTests
     }
 
     [Fact]
-    public void MainCameraIsTheEnabledOneTaggedMainCamera()
+    public void Main_camera_is_the_enabled_one_tagged_main_camera()
     {
         using var host = new HeadlessHost();
         host.Runtime.MakeCurrent();

@@ -60,7 +60,7 @@ public sealed class DrawListTests
     }
 
     [Fact]
-    public void EqualOrdersDrawTheFartherSpriteFirst()
+    public void Equal_orders_draw_the_farther_sprite_first()
     {
         var (host, list, _) = World();
         using (host)
@@ -74,7 +74,7 @@ public sealed class DrawListTests
     }
 
     [Fact]
-    public void SortingGroupSortsItsRenderersAsOneUnit()
+    public void Sorting_group_sorts_its_renderers_as_one_unit()
     {
         var (host, list, _) = World();
         using (host)
@@ -109,7 +109,7 @@ public sealed class DrawListTests
     }
 
     [Fact]
-    public void NestedGroupSortsInsideItsOuterGroup()
+    public void Nested_group_sorts_inside_its_outer_group()
     {
         var (host, list, _) = World();
         using (host)
@@ -130,7 +130,7 @@ public sealed class DrawListTests
     }
 
     [Fact]
-    public void CullingMaskViewAndSwitchesDecideWhatIsDrawn()
+    public void Culling_mask_view_and_switches_decide_what_is_drawn()
     {
         var (host, list, cam) = World();
         using (host)
@@ -157,7 +157,7 @@ public sealed class DrawListTests
     }
 
     [Fact]
-    public void SpriteItemCarriesCornersTintFlipsAndMaterial()
+    public void Sprite_item_carries_corners_tint_flips_and_material()
     {
         var (host, list, _) = World();
         using (host)
@@ -196,7 +196,7 @@ public sealed class DrawListTests
     }
 
     [Fact]
-    public void ContentMayAddSortingLayers()
+    public void Content_may_add_sorting_layers()
     {
         var (host, list, _) = World();
         using (host)
@@ -216,7 +216,7 @@ public sealed class DrawListTests
     }
 
     [Fact]
-    public void LinesTrailsParticlesLightsAndImageEffectsAreListed()
+    public void Lines_trails_particles_lights_and_image_effects_are_listed()
     {
         var (host, list, cam) = World();
         using (host)
@@ -305,7 +305,7 @@ public sealed class DrawListTests
     }
 
     [Fact]
-    public void TexturedCameraGetsItsOwnListAndNoMainCameraMeansNothingDrawn()
+    public void Textured_camera_gets_its_own_list_and_no_main_camera_means_nothing_drawn()
     {
         var (host, list, cam) = World();
         using (host)

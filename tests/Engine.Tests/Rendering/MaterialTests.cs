@@ -8,7 +8,7 @@ namespace Saltlight.Engine.Tests.Rendering;
 public sealed class MaterialTests
 {
     [Fact]
-    public void RendererMaterialIsACopyWhileSharedMaterialIsShared()
+    public void Renderer_material_is_a_copy_while_shared_material_is_shared()
     {
         using var host = new HeadlessHost();
         var shared = new Material("Ghost");
@@ -36,7 +36,7 @@ public sealed class MaterialTests
     }
 
     [Fact]
-    public void PropertiesOfEveryKindRoundTrip()
+    public void Properties_of_every_kind_round_trip()
     {
         var m = new Material("Level12Ring");
         var tex = new Texture("noise");

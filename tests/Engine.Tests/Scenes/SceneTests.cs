@@ -18,7 +18,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void FindsByNamePathTagAndIndex()
+    public void Finds_by_name_path_tag_and_index()
     {
         using var t = new TestRuntime();
         var player = t.Make("Player");
@@ -43,7 +43,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void ActiveInHierarchyFollowsParentsAndReparenting()
+    public void Active_in_hierarchy_follows_parents_and_reparenting()
     {
         using var t = new TestRuntime();
         var a = t.Make("A");
@@ -56,7 +56,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void WorldPositionRotationAndScaleCompose()
+    public void World_position_rotation_and_scale_compose()
     {
         using var t = new TestRuntime();
         var parent = t.Make("Parent");
@@ -84,7 +84,7 @@ public class SceneTests
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 
     [Fact]
-    public void ACopyOfATemplateHasItsOwnFieldsAndInternalReferences()
+    public void A_copy_of_a_template_has_its_own_fields_and_internal_references()
     {
         using var t = new TestRuntime();
         var outside = t.Make("Outside");
@@ -113,7 +113,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void DestroyWaitsForTheEndOfTheFrameAndHonoursItsDelay()
+    public void Destroy_waits_for_the_end_of_the_frame_and_honours_its_delay()
     {
         using var t = new TestRuntime(0.1f);
         var a = t.Make("A");
@@ -133,7 +133,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void LoadingASceneDestroysItsObjectsAndKeepsTheSurvivors()
+    public void Loading_a_scene_destroys_its_objects_and_keeps_the_survivors()
     {
         using var t = new TestRuntime();
         t.Scenes.Add("Level", rt => new SceneObject(rt, "LevelThing"));
@@ -154,7 +154,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void ABackgroundLoadHoldsAtNinetyPercentUntilAllowed()
+    public void A_background_load_holds_at_ninety_percent_until_allowed()
     {
         using var t = new TestRuntime();
         t.Scenes.Add("Level", rt => new SceneObject(rt, "LevelThing"));
@@ -171,7 +171,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void AnUnknownSceneIsAnErrorAndTheCurrentSceneStays()
+    public void An_unknown_scene_is_an_error_and_the_current_scene_stays()
     {
         using var t = new TestRuntime();
         t.Make("Still");
@@ -182,7 +182,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void ASceneThatFailsToBuildSendsTheGameToTheFallback()
+    public void A_scene_that_fails_to_build_sends_the_game_to_the_fallback()
     {
         using var t = new TestRuntime();
         t.Scenes.Add("Broken", _ => throw new InvalidOperationException("scenes/Broken.json:3: Lantern: unknown component Lantren"));

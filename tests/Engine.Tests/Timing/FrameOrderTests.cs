@@ -37,7 +37,7 @@ public class FrameOrderTests
     }
 
     [Fact]
-    public void MomentsOfTwoComponentsFollowTheDocumentedOrder()
+    public void Moments_of_two_components_follow_the_documented_order()
     {
         using var t = new TestRuntime(0.02f); // one physics step per frame
         var journal = new List<string>();
@@ -83,7 +83,7 @@ public class FrameOrderTests
     }
 
     [Fact]
-    public void AComponentAddedDuringUpdateStartsNextFrameBeforeItsFirstUpdate()
+    public void A_component_added_during_update_starts_next_frame_before_its_first_update()
     {
         using var t = new TestRuntime();
         var journal = new List<string>();

@@ -28,7 +28,7 @@ public sealed class RoutineNextFrameTests
     }
 
     [Fact]
-    public void ARoutineStartedInAnEveryFrameMomentResumesInTheNextFrame()
+    public void A_routine_started_in_an_every_frame_moment_resumes_in_the_next_frame()
     {
         using var host = new HeadlessHost();
         var c = new SceneObject(host.Runtime, "o").AddComponent<StartsInUpdate>();

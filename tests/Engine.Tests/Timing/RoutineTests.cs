@@ -44,7 +44,7 @@ public class RoutineTests
     [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]
-    public void RealTimeWaitsRunWhilePausedGameTimeWaitsDoNot(bool realTime, bool finishes)
+    public void Real_time_waits_run_while_paused_game_time_waits_do_not(bool realTime, bool finishes)
     {
         using var t = new TestRuntime();
         var w = t.Make("Waiter").AddComponent<Waiter>();
@@ -55,7 +55,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void AGameTimeWaitEndsAfterItsSeconds()
+    public void A_game_time_wait_ends_after_its_seconds()
     {
         using var t = new TestRuntime();
         var w = t.Make("Waiter").AddComponent<Waiter>();
@@ -67,7 +67,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void NestedRoutinesRunToTheirEndFirst()
+    public void Nested_routines_run_to_their_end_first()
     {
         using var t = new TestRuntime();
         var w = t.Make("Waiter").AddComponent<Waiter>();
@@ -80,7 +80,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void RoutinesStopWhenTheirObjectIsDeactivatedAndByName()
+    public void Routines_stop_when_their_object_is_deactivated_and_by_name()
     {
         using var t = new TestRuntime();
         var parent = t.Make("Parent");
@@ -102,7 +102,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void DelayedAndRepeatingCalls()
+    public void Delayed_and_repeating_calls()
     {
         using var t = new TestRuntime(0.1f);
         var w = t.Make("Waiter").AddComponent<Waiter>();
@@ -124,7 +124,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void ADelayedCallOfAMissingOperationLogsTheObjectAndTheOperation()
+    public void A_delayed_call_of_a_missing_operation_logs_the_object_and_the_operation()
     {
         using var t = new TestRuntime();
         var parent = t.Make("Level");
@@ -138,7 +138,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void AnExceptionInAMomentIsLoggedAndTheFrameGoesOn()
+    public void An_exception_in_a_moment_is_logged_and_the_frame_goes_on()
     {
         using var t = new TestRuntime();
         t.Make("Bad").AddComponent<Thrower>();

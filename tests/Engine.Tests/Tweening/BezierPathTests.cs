@@ -18,7 +18,7 @@ public class BezierPathTests
     [InlineData(0.25f)]
     [InlineData(0.5f)]
     [InlineData(0.8f)]
-    public void SingleSegmentFollowsTheCubicCurve(float t)
+    public void Single_segment_follows_the_cubic_curve(float t)
     {
         var path = new BezierPath([A, EndHandle, StartHandle, D]);
         var expected = MathUtil.Bezier(A, StartHandle, EndHandle, D, t);
@@ -27,7 +27,7 @@ public class BezierPathTests
     }
 
     [Fact]
-    public void PathTweenPassesTheCurveAndEndsOnTheLastPoint()
+    public void Path_tween_passes_the_curve_and_ends_on_the_last_point()
     {
         using var host = new HeadlessHost();
         var tweens = Tweens.Install(host.Runtime);
@@ -44,7 +44,7 @@ public class BezierPathTests
     }
 
     [Fact]
-    public void SegmentsShareTheTweenByLengthAndTheEndIsTheLastPoint()
+    public void Segments_share_the_tween_by_length_and_the_end_is_the_last_point()
     {
         var first = new[] { A, new Vector3(2f, 0f, 0f), new Vector3(1f, 0f, 0f), new Vector3(3f, 0f, 0f) };
         var second = new[] { new Vector3(3f, 0f, 0f), new Vector3(3f, 8f, 0f), new Vector3(3f, 1f, 0f), new Vector3(3f, 9f, 0f) };
@@ -60,7 +60,7 @@ public class BezierPathTests
     }
 
     [Fact]
-    public void LocalPathMovesInTheParentsSpaceAndCanFaceAlongThePath()
+    public void Local_path_moves_in_the_parents_space_and_can_face_along_the_path()
     {
         using var host = new HeadlessHost();
         var tweens = Tweens.Install(host.Runtime);
@@ -83,6 +83,6 @@ public class BezierPathTests
     }
 
     [Fact]
-    public void PathWithoutFourPointsPerSegmentIsRejected() =>
+    public void Path_without_four_points_per_segment_is_rejected() =>
         Assert.Throws<ArgumentException>(() => new BezierPath([A, D, A]));
 }

@@ -16,7 +16,7 @@ public class EasingTests
 
     [Theory]
     [MemberData(nameof(AllEases))]
-    public void EveryEaseStartsAtZeroAndEndsAtOne(Ease ease)
+    public void Every_ease_starts_at_zero_and_ends_at_one(Ease ease)
     {
         Assert.Equal(0f, Easing.Evaluate(ease, 0f));
         Assert.Equal(1f, Easing.Evaluate(ease, 1f));
@@ -37,6 +37,6 @@ public class EasingTests
     [InlineData(Ease.EaseInOutCubic, 0.25f, 0.0625f)]
     [InlineData(Ease.EaseInOutCubic, 0.5f, 0.5f)]
     [InlineData(Ease.EaseInOutCubic, 0.75f, 0.9375f)]
-    public void EaseMatchesItsFormula(Ease ease, float t, float expected) =>
+    public void Ease_matches_its_formula(Ease ease, float t, float expected) =>
         Assert.Equal(expected, Easing.Evaluate(ease, t), 5);
 }

@@ -10,7 +10,7 @@ public class TweenControlTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void CancelByObjectStopsEveryTweenOfItAndOnlyThose(bool callComplete)
+    public void Cancel_by_object_stops_every_tween_of_it_and_only_those(bool callComplete)
     {
         using var host = new HeadlessHost();
         var tweens = Tweens.Install(host.Runtime);
@@ -42,7 +42,7 @@ public class TweenControlTests
     }
 
     [Fact]
-    public void IsTweeningAnswersWhileDelayedRunningAndPausedAndNotAfter()
+    public void Is_tweening_answers_while_delayed_running_and_paused_and_not_after()
     {
         using var host = new HeadlessHost();
         var tweens = Tweens.Install(host.Runtime);
@@ -69,7 +69,7 @@ public class TweenControlTests
     }
 
     [Fact]
-    public void TweenOfADestroyedObjectStopsQuietly()
+    public void Tween_of_a_destroyed_object_stops_quietly()
     {
         using var host = new HeadlessHost();
         var tweens = Tweens.Install(host.Runtime);
@@ -93,7 +93,7 @@ public class TweenControlTests
     }
 
     [Fact]
-    public void CompletionMayStartAndCancelTweensDuringThePass()
+    public void Completion_may_start_and_cancel_tweens_during_the_pass()
     {
         using var host = new HeadlessHost();
         var tweens = Tweens.Install(host.Runtime);
@@ -125,7 +125,7 @@ public class TweenControlTests
     }
 
     [Fact]
-    public void FailingCallbackIsLoggedAndTheOtherTweensCarryOn()
+    public void Failing_callback_is_logged_and_the_other_tweens_carry_on()
     {
         using var host = new HeadlessHost();
         var tweens = Tweens.Install(host.Runtime);
@@ -139,7 +139,7 @@ public class TweenControlTests
     }
 
     [Fact]
-    public void HandleKeptPastItsTweenCannotReachTheNextTweenInItsRecord()
+    public void Handle_kept_past_its_tween_cannot_reach_the_next_tween_in_its_record()
     {
         using var host = new HeadlessHost();
         var tweens = Tweens.Install(host.Runtime);
@@ -162,7 +162,7 @@ public class TweenControlTests
     }
 
     [Fact]
-    public void FacadeUsesTheCurrentRuntime()
+    public void Facade_uses_the_current_runtime()
     {
         using var first = new HeadlessHost();
         using var second = new HeadlessHost();
@@ -184,7 +184,7 @@ public class TweenControlTests
     }
 
     [Fact]
-    public void TweensRunAfterTheAfterEveryFrameMoments()
+    public void Tweens_run_after_the_after_every_frame_moments()
     {
         using var host = new HeadlessHost();
         var tweens = Tweens.Install(host.Runtime);

@@ -8,7 +8,7 @@ namespace Saltlight.Engine.Tests.Tweening;
 public class TweenTargetTests
 {
     [Fact]
-    public void ColourTweenDrivesTheFirstTintOfTheObject()
+    public void Colour_tween_drives_the_first_tint_of_the_object()
     {
         using var host = new HeadlessHost();
         var tweens = Tweens.Install(host.Runtime);
@@ -28,7 +28,7 @@ public class TweenTargetTests
     }
 
     [Fact]
-    public void AlphaTweenOverChildrenFadesEveryElementFromItsOwnStart()
+    public void Alpha_tween_over_children_fades_every_element_from_its_own_start()
     {
         using var host = new HeadlessHost();
         var tweens = Tweens.Install(host.Runtime);
@@ -55,7 +55,7 @@ public class TweenTargetTests
     }
 
     [Fact]
-    public void AlphaTweenWithoutChildrenLeavesChildrenAlone()
+    public void Alpha_tween_without_children_leaves_children_alone()
     {
         using var host = new HeadlessHost();
         var tweens = Tweens.Install(host.Runtime);
@@ -71,7 +71,7 @@ public class TweenTargetTests
     }
 
     [Fact]
-    public void SizeAndAnchoredPositionTweensDriveTheRectangle()
+    public void Size_and_anchored_position_tweens_drive_the_rectangle()
     {
         using var host = new HeadlessHost();
         var tweens = Tweens.Install(host.Runtime);
@@ -87,7 +87,7 @@ public class TweenTargetTests
     }
 
     [Fact]
-    public void TweenWithNothingToDriveLogsAndStillCompletes()
+    public void Tween_with_nothing_to_drive_logs_and_still_completes()
     {
         using var host = new HeadlessHost();
         var tweens = Tweens.Install(host.Runtime);
@@ -100,7 +100,7 @@ public class TweenTargetTests
     }
 
     [Fact]
-    public void PlainValueTweensHandTheirValueToTheCallback()
+    public void Plain_value_tweens_hand_their_value_to_the_callback()
     {
         using var host = new HeadlessHost();
         var tweens = Tweens.Install(host.Runtime);
@@ -122,7 +122,7 @@ public class TweenTargetTests
     }
 
     [Fact]
-    public void RotationTweensTurnAboutTheScreenAxis()
+    public void Rotation_tweens_turn_about_the_screen_axis()
     {
         using var host = new HeadlessHost();
         var tweens = Tweens.Install(host.Runtime);

@@ -16,7 +16,7 @@ public class TweenTimingTests
     }
 
     [Fact]
-    public void DelayedMoveArrivesExactlyAtTheEndAndCompletesOnce()
+    public void Delayed_move_arrives_exactly_at_the_end_and_completes_once()
     {
         var (host, tweens, obj) = Setup();
         using var _ = host;
@@ -46,7 +46,7 @@ public class TweenTimingTests
     [InlineData(Ease.EaseOutSine)]
     [InlineData(Ease.EaseInOutSine)]
     [InlineData(Ease.EaseInOutCubic)]
-    public void EasedTweensFollowTheirCurveAndLandOnTheTarget(Ease ease)
+    public void Eased_tweens_follow_their_curve_and_land_on_the_target(Ease ease)
     {
         var (host, tweens, obj) = Setup();
         using var _ = host;
@@ -59,7 +59,7 @@ public class TweenTimingTests
     }
 
     [Fact]
-    public void CustomCurveShapesTheTween()
+    public void Custom_curve_shapes_the_tween()
     {
         var (host, tweens, obj) = Setup();
         using var _ = host;
@@ -69,7 +69,7 @@ public class TweenTimingTests
     }
 
     [Fact]
-    public void PingPongComesBackToTheStartAfterTwoLegs()
+    public void Ping_pong_comes_back_to_the_start_after_two_legs()
     {
         var (host, tweens, obj) = Setup();
         using var _ = host;
@@ -89,7 +89,7 @@ public class TweenTimingTests
     }
 
     [Fact]
-    public void EndlessPingPongKeepsGoingAndClampLoopsJumpBack()
+    public void Endless_ping_pong_keeps_going_and_clamp_loops_jump_back()
     {
         var (host, tweens, obj) = Setup();
         using var _ = host;
@@ -109,7 +109,7 @@ public class TweenTimingTests
     }
 
     [Fact]
-    public void TimeScaleIndependentTweenFinishesWhilePausedAndANormalOneWaits()
+    public void Time_scale_independent_tween_finishes_while_paused_and_a_normal_one_waits()
     {
         var (host, tweens, obj) = Setup();
         using var _ = host;
@@ -131,7 +131,7 @@ public class TweenTimingTests
     }
 
     [Fact]
-    public void DelayedTweenStartsFromWhereTheObjectIsWhenTheDelayEnds()
+    public void Delayed_tween_starts_from_where_the_object_is_when_the_delay_ends()
     {
         var (host, tweens, obj) = Setup();
         using var _ = host;
@@ -145,7 +145,7 @@ public class TweenTimingTests
     }
 
     [Fact]
-    public void SetFromOverridesTheStartValue()
+    public void Set_from_overrides_the_start_value()
     {
         var (host, tweens, obj) = Setup();
         using var _ = host;
@@ -156,7 +156,7 @@ public class TweenTimingTests
     }
 
     [Fact]
-    public void SequenceRunsStepsOneAfterAnotherAndInsertsAlongside()
+    public void Sequence_runs_steps_one_after_another_and_inserts_alongside()
     {
         var (host, tweens, obj) = Setup();
         using var _ = host;
@@ -186,7 +186,7 @@ public class TweenTimingTests
     }
 
     [Fact]
-    public void ShorteningARunningTweenBringsItsEndForward()
+    public void Shortening_a_running_tween_brings_its_end_forward()
     {
         var (host, tweens, obj) = Setup();
         using var _ = host;

@@ -6,7 +6,7 @@ namespace Saltlight.Engine.Tests.UI;
 public class FontTests
 {
     [Fact]
-    public void GameFontMetricsComeFromItsTables()
+    public void Game_font_metrics_come_from_its_tables()
     {
         var font = TestFonts.Game();
         Assert.Equal(1000, font.UnitsPerEm);
@@ -26,7 +26,7 @@ public class FontTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void SyntheticFontReadsEveryTable(bool format12)
+    public void Synthetic_font_reads_every_table(bool format12)
     {
         var font = Font.Load(TestFonts.Synthetic(format12), "synthetic");
         Assert.Equal(2048, font.UnitsPerEm);
@@ -85,7 +85,7 @@ public class FontTests
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]
-    public void BrokenFontGivesAClearErrorNotACrash(string what, byte[] data)
+    public void Broken_font_gives_a_clear_error_not_a_crash(string what, byte[] data)
     {
         var e = Assert.Throws<FontFormatException>(() => Font.Load(data, "broken.ttf"));
         Assert.Contains("broken.ttf", e.Message, StringComparison.Ordinal);
@@ -97,7 +97,7 @@ public class FontTests
     }
 
     [Fact]
-    public void MissingFontFileIsALogErrorAndNull()
+    public void Missing_font_file_is_a_log_error_and_null()
     {
         using var log = new Log { WriteToConsole = false };
         var path = Path.Combine(Path.GetTempPath(), $"saltlight-no-such-font-{Guid.NewGuid():N}.ttf");

@@ -8,7 +8,7 @@ public class UIEventSystemTests
     private static readonly Vector2 Centre = new(640, 360);
 
     [Fact]
-    public void DownAndUpOnTheSameButtonIsAClick()
+    public void Down_and_up_on_the_same_button_is_a_click()
     {
         using var ui = new UIFixture();
         var button = ui.Button("Play", ui.Canvas, Centre, new Vector2(200, 80));
@@ -33,7 +33,7 @@ public class UIEventSystemTests
     }
 
     [Fact]
-    public void PressOnOneButtonAndReleaseOnAnotherClicksNeither()
+    public void Press_on_one_button_and_release_on_another_clicks_neither()
     {
         using var ui = new UIFixture();
         var a = ui.Button("A", ui.Canvas, new Vector2(300, 360), new Vector2(100, 100));
@@ -48,7 +48,7 @@ public class UIEventSystemTests
     }
 
     [Fact]
-    public void ImageOnTopTakesTheTapUnlessItsGroupLetsItThrough()
+    public void Image_on_top_takes_the_tap_unless_its_group_lets_it_through()
     {
         using var ui = new UIFixture();
         var button = ui.Button("Under", ui.Canvas, Centre, new Vector2(200, 80));
@@ -82,7 +82,7 @@ public class UIEventSystemTests
     }
 
     [Fact]
-    public void IsPointerOverTellsInterfaceFromWorld()
+    public void Is_pointer_over_tells_interface_from_world()
     {
         using var ui = new UIFixture(1920, 1080);
         var button = ui.Button("Menu", ui.Canvas, new Vector2(100, 620), new Vector2(96, 96));
@@ -105,7 +105,7 @@ public class UIEventSystemTests
     }
 
     [Fact]
-    public void HigherCanvasOrderIsOnTopWhateverTheHierarchy()
+    public void Higher_canvas_order_is_on_top_whatever_the_hierarchy()
     {
         using var ui = new UIFixture();
         var top = ui.NewCanvas("Overlay", 10);
@@ -121,7 +121,7 @@ public class UIEventSystemTests
     }
 
     [Fact]
-    public void ChildOfAButtonClicksTheButton()
+    public void Child_of_a_button_clicks_the_button()
     {
         using var ui = new UIFixture();
         var button = ui.Button("Day", ui.Canvas, Centre, new Vector2(200, 100));
@@ -135,7 +135,7 @@ public class UIEventSystemTests
     }
 
     [Fact]
-    public void NonInteractableButtonsShowDisabledAndDoNotClick()
+    public void Non_interactable_buttons_show_disabled_and_do_not_click()
     {
         using var ui = new UIFixture();
         var button = ui.Button("Start", ui.Canvas, Centre, new Vector2(200, 80));
@@ -160,7 +160,7 @@ public class UIEventSystemTests
     }
 
     [Fact]
-    public void BoundCallsRunByNameAndAMissingOneIsLogged()
+    public void Bound_calls_run_by_name_and_a_missing_one_is_logged()
     {
         using var ui = new UIFixture();
         var button = ui.Button("Quit", ui.Canvas, Centre, new Vector2(200, 80));
@@ -187,7 +187,7 @@ public class UIEventSystemTests
     }
 
     [Fact]
-    public void SelectionFollowsPressesAndClearsElsewhere()
+    public void Selection_follows_presses_and_clears_elsewhere()
     {
         using var ui = new UIFixture();
         var button = ui.Button("Start", ui.Canvas, Centre, new Vector2(200, 80));
@@ -204,7 +204,7 @@ public class UIEventSystemTests
     }
 
     [Fact]
-    public void TogglesInAGroupKeepOneOn()
+    public void Toggles_in_a_group_keep_one_on()
     {
         using var ui = new UIFixture();
         var group = ui.Canvas.Object.AddComponent<UIToggleGroup>();
@@ -241,7 +241,7 @@ public class UIEventSystemTests
     }
 
     [Fact]
-    public void WindowFadesThroughItsGroupInRealTime()
+    public void Window_fades_through_its_group_in_real_time()
     {
         using var ui = new UIFixture();
         var r = ui.Element("LevelWindow", ui.Canvas, Vector2.Zero, new Vector2(0.5f), Centre, new Vector2(800, 500));

@@ -9,14 +9,14 @@ public class UIRectTests
     [InlineData(1920, 1080, 1.5f)]
     [InlineData(3840, 2160, 3f)]
     [InlineData(640, 360, 0.5f)]
-    public void SameAspectScalesByTheSizeRatio(int w, int h, float expected)
+    public void Same_aspect_scales_by_the_size_ratio(int w, int h, float expected)
     {
         using var ui = new UIFixture(w, h);
         Assert.Equal(expected, ui.Canvas.ScaleFactor, 4);
     }
 
     [Fact]
-    public void OtherAspectsBlendWidthAndHeight()
+    public void Other_aspects_blend_width_and_height()
     {
         using var ui = new UIFixture(2560, 1080);
         // Half way (in log2) between matching the width (2) and the height (1.5).
@@ -33,7 +33,7 @@ public class UIRectTests
     [InlineData(1024, 768)]
     [InlineData(2732, 2048)]
     [InlineData(720, 1280)]
-    public void BottomRightAnchoredRectStaysInTheCorner(int w, int h)
+    public void Bottom_right_anchored_rect_stays_in_the_corner(int w, int h)
     {
         using var ui = new UIFixture(w, h);
         var r = ui.Element("Corner", ui.Canvas, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-16, 16), new Vector2(200, 80));
@@ -48,7 +48,7 @@ public class UIRectTests
     }
 
     [Fact]
-    public void StretchedChildKeepsMarginsAndPivotPlacesPointRects()
+    public void Stretched_child_keeps_margins_and_pivot_places_point_rects()
     {
         using var ui = new UIFixture(1920, 1080);
         // A panel stretched over the top half with 10-unit margins, then a child pinned to its top-left.
@@ -65,7 +65,7 @@ public class UIRectTests
     }
 
     [Fact]
-    public void LocalScaleScalesAboutThePivotAndCarriesToChildren()
+    public void Local_scale_scales_about_the_pivot_and_carries_to_children()
     {
         using var ui = new UIFixture();
         var icon = ui.Element("Icon", ui.Canvas, Vector2.Zero, new Vector2(0.5f), new Vector2(100, 100), new Vector2(40, 40));
@@ -76,7 +76,7 @@ public class UIRectTests
     }
 
     [Fact]
-    public void ObjectsWithoutARectPassTheirParentsOn()
+    public void Objects_without_a_rect_pass_their_parents_on()
     {
         using var ui = new UIFixture();
         var holder = new Saltlight.Engine.Scenes.SceneObject(ui.Runtime, "Holder");

@@ -39,7 +39,7 @@ public class UITextTests
     [InlineData("<b><i>deep</b></i></b> end", "deep end")]
     [InlineData("a < b and <unknown> stays, <color=nope>too", "a < b and <unknown> stays, <color=nope>too")]
     [InlineData("surrogate 😀 pair", "surrogate 😀 pair")]
-    public void RaisingTheLimitRevealsOneCharacterAtATime(string marked, string plain)
+    public void Raising_the_limit_reveals_one_character_at_a_time(string marked, string plain)
     {
         using var ui = new UIFixture();
         var t = MakeText(ui, marked);
@@ -82,7 +82,7 @@ public class UITextTests
     }
 
     [Fact]
-    public void NameShownInSmallCapitalsAtOnce()
+    public void Name_shown_in_small_capitals_at_once()
     {
         using var ui = new UIFixture();
         var name = "Mira";
@@ -102,7 +102,7 @@ public class UITextTests
     }
 
     [Fact]
-    public void ColourAndStyleMarksReachTheGlyphs()
+    public void Colour_and_style_marks_reach_the_glyphs()
     {
         using var ui = new UIFixture();
         var t = MakeText(ui, "a<color=#ff000080>b<b>c</b></color>d");
@@ -118,7 +118,7 @@ public class UITextTests
     }
 
     [Fact]
-    public void MeasuredWidthIsTheSumOfTheFontsAdvances()
+    public void Measured_width_is_the_sum_of_the_fonts_advances()
     {
         using var ui = new UIFixture();
         const string s = "Lanterns at dusk";
@@ -134,7 +134,7 @@ public class UITextTests
     }
 
     [Fact]
-    public void KerningFromTheKernTableMovesTheNextGlyph()
+    public void Kerning_from_the_kern_table_moves_the_next_glyph()
     {
         using var ui = new UIFixture();
         var t = MakeText(ui, "AVA", width: 2000, size: 2048);
@@ -146,7 +146,7 @@ public class UITextTests
     }
 
     [Fact]
-    public void WrapsAtSpacesWithinTheRectWidth()
+    public void Wraps_at_spaces_within_the_rect_width()
     {
         using var ui = new UIFixture();
         const string s = "the ghosts come out when the lanterns go dark in the old wood";
@@ -184,7 +184,7 @@ public class UITextTests
     }
 
     [Fact]
-    public void LongWordBreaksBetweenCharacters()
+    public void Long_word_breaks_between_characters()
     {
         using var ui = new UIFixture();
         var t = MakeText(ui, "Saltsaltsaltsaltsaltsaltsaltsaltsalt", width: 200, size: 40);
@@ -199,7 +199,7 @@ public class UITextTests
     [InlineData(UIHorizontalAlignment.Left, UIVerticalAlignment.Top)]
     [InlineData(UIHorizontalAlignment.Center, UIVerticalAlignment.Middle)]
     [InlineData(UIHorizontalAlignment.Right, UIVerticalAlignment.Bottom)]
-    public void AlignmentPlacesTheTextInsideTheRect(UIHorizontalAlignment h, UIVerticalAlignment v)
+    public void Alignment_places_the_text_inside_the_rect(UIHorizontalAlignment h, UIVerticalAlignment v)
     {
         using var ui = new UIFixture();
         var t = MakeText(ui, "Tap to start", width: 600, height: 200, size: 40);
@@ -226,7 +226,7 @@ public class UITextTests
     }
 
     [Fact]
-    public void LayoutFollowsChangesAndTheHostGetsScreenCells()
+    public void Layout_follows_changes_and_the_host_gets_screen_cells()
     {
         using var ui = new UIFixture(1920, 1080);
         var t = MakeText(ui, "ab", width: 400, size: 40);
@@ -241,7 +241,7 @@ public class UITextTests
     }
 
     [Fact]
-    public void TextWithoutAFontLaysNothingOutAndSaysSo()
+    public void Text_without_a_font_lays_nothing_out_and_says_so()
     {
         using var ui = new UIFixture();
         var t = MakeText(ui, "hello");

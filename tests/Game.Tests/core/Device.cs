@@ -33,6 +33,17 @@ public sealed class Device : IDisposable
     public CloudSaveService Cloud => CloudSaveService.For(Runtime);
     public string SavePath => Path.Combine(DataFolder, "save.dat");
 
+    public static void DeleteFolder(string path)
+    {
+        try
+        {
+            Directory.Delete(path, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
     public static string NewTempFolder()
     {
         var path = Path.Combine(Path.GetTempPath(), "saltlight-tests", Guid.NewGuid().ToString("N"));

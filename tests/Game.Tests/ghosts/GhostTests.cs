@@ -5,7 +5,7 @@ namespace Saltlight.Game.Tests.Ghosts;
 
 public sealed class GhostTests
 {
-    private static readonly string[] Field =
+    internal static readonly string[] Field =
     [
         "......................",
         "......................",
@@ -15,7 +15,7 @@ public sealed class GhostTests
     ];
 
     [Fact]
-    public void ASleepingGhostCannotCatchAndWakesAfterOneSecondAsleepAndTwoFading()
+    public void A_sleeping_ghost_cannot_catch_and_wakes_after_one_second_asleep_and_two_fading()
     {
         using var scene = new GhostScene(Field);
         scene.WanderNode(20, 2);
@@ -33,7 +33,7 @@ public sealed class GhostTests
     }
 
     [Fact]
-    public void AFollowingGhostAsksForANewPathOnlyWhenThePlayerMovedMoreThanHalfAUnit()
+    public void A_following_ghost_asks_for_a_new_path_only_when_the_player_moved_more_than_half_a_unit()
     {
         using var scene = new GhostScene(Field);
         scene.WanderNode(21, 4);
@@ -59,7 +59,7 @@ public sealed class GhostTests
     }
 
     [Fact]
-    public void AGhostOnALitNodeForTwoSecondsIsStunnedAndFliesToTheFarthestWanderNode()
+    public void A_ghost_on_a_lit_node_for_two_seconds_is_stunned_and_flies_to_the_farthest_wander_node()
     {
         using var scene = new GhostScene(Field);
         scene.WanderNode(1, 2);
@@ -84,7 +84,7 @@ public sealed class GhostTests
     }
 
     [Fact]
-    public void APlayerOnALitNodeIsNeitherSpottedNorFollowed()
+    public void A_player_on_a_lit_node_is_neither_spotted_nor_followed()
     {
         using var scene = new GhostScene(Field);
         scene.WanderNode(21, 4);
@@ -101,7 +101,7 @@ public sealed class GhostTests
     }
 
     [Fact]
-    public void ASpottingGhostRushesStraightAtThePlayerAndStopsExactlyOnIt()
+    public void A_spotting_ghost_rushes_straight_at_the_player_and_stops_exactly_on_it()
     {
         using var scene = new GhostScene(Field);
         scene.WanderNode(21, 4);
@@ -119,7 +119,7 @@ public sealed class GhostTests
     }
 
     [Fact]
-    public void APathResultThatArrivesAfterKillIsDropped()
+    public void A_path_result_that_arrives_after_kill_is_dropped()
     {
         using var scene = new GhostScene(Field);
         scene.WanderNode(21, 4);
@@ -144,7 +144,7 @@ public sealed class GhostTests
     }
 
     [Fact]
-    public void APlayerWhoStepsIntoLightIsSearchedForUntilTheLastSeenNodeIsLitToo()
+    public void A_player_who_steps_into_light_is_searched_for_until_the_last_seen_node_is_lit_too()
     {
         using var scene = new GhostScene(Field);
         scene.WanderNode(21, 4);
@@ -169,7 +169,7 @@ public sealed class GhostTests
     }
 
     [Fact]
-    public void AGhostWhoseWanderNodesAllFailSixTimesFliesToTheFarthestOne()
+    public void A_ghost_whose_wander_nodes_all_fail_six_times_flies_to_the_farthest_one()
     {
         using var scene = new GhostScene(
             "......................",
@@ -193,7 +193,7 @@ public sealed class GhostTests
     }
 
     [Fact]
-    public void AnUnreachablePlayerIsLeftAloneAndRetestedUntilAPathOpens()
+    public void An_unreachable_player_is_left_alone_and_retested_until_a_path_opens()
     {
         using var scene = new GhostScene(
             "......................",
@@ -222,7 +222,7 @@ public sealed class GhostTests
     [Theory]
     [InlineData(-1, new[] { 0, 1, 2 })]
     [InlineData(1, new[] { 1 })]
-    public void AGhostWandersAmongTheNodesOfItsTreeGroupOrAllOfThemWithoutOne(int group, int[] expected)
+    public void A_ghost_wanders_among_the_nodes_of_its_tree_group_or_all_of_them_without_one(int group, int[] expected)
     {
         using var scene = new GhostScene(Field);
         var nodes = new[] { scene.WanderNode(2, 0, 0), scene.WanderNode(10, 4, 1), scene.WanderNode(20, 0, 2) };
@@ -235,7 +235,7 @@ public sealed class GhostTests
     [InlineData(new[] { 0f, 0f, 5f, 0f, 5f, 3f }, 2f, 2)] // the last segment alone is past 2
     [InlineData(new[] { 0f, 0f, 5f, 0f, 5f, 3f }, 3f, 1)] // exactly 3 is not past 3
     [InlineData(new[] { 0f, 0f, 1f, 0f }, 2f, 0)] // shorter than the stopping distance
-    public void APathSlowsDownFromTheLookPointWhereTheRestFirstExceedsTheStoppingDistance(float[] xy, float stop, int expected)
+    public void A_path_slows_down_from_the_look_point_where_the_rest_first_exceeds_the_stopping_distance(float[] xy, float stop, int expected)
     {
         var points = new Vector2[xy.Length / 2];
         for (var i = 0; i < points.Length; i++)

@@ -109,4 +109,32 @@ public sealed class GhostVariantTests
         scene.Host.Frame();
         Assert.False(ghost.alerted);
     }
+
+    [Theory]
+    [InlineData(4f, 4f, 4f)]    // on the line: the double stands there too
+    [InlineData(1f, 4f, 7f)]
+    [InlineData(9.5f, 4f, -1.5f)]
+    public void The_double_walks_as_the_players_mirror_image_across_the_line(float playerX, float line, float expectedX)
+    {
+        using var f = new Level.LevelManagerFixture(Game.Level.TimeOfDay.Night);
+        var shadow = new Engine.Scenes.SceneObject(f.Runtime, "Shadow") { Tag = "Shadow" };
+        var lantern = new Engine.Scenes.SceneObject(f.Runtime, ShadowMovement.LanternName);
+        lantern.Transform.SetParent(shadow.Transform, false);
+        var stick = new Engine.Scenes.SceneObject(f.Runtime, ShadowMovement.StickName);
+        stick.Transform.SetParent(shadow.Transform, false);
+        var double_ = shadow.AddComponent<ShadowMovement>();
+        double_.lineOfSymmetry = line;
+        f.Begin();
+
+        f.Player.playerRigidbody!.position = new System.Numerics.Vector2(playerX, -2f);
+        f.Player.branchesHeld = 1;
+        f.Host.Frames(2);
+        Assert.Equal(new System.Numerics.Vector2(expectedX, -2f), shadow.Transform.Position2D);
+        Assert.True(lantern.ActiveSelf, "a lantern at night");
+        Assert.True(stick.ActiveSelf, "a stick while the player holds one");
+
+        f.Player.branchesHeld = 0;
+        f.Host.Frames(1);
+        Assert.False(stick.ActiveSelf);
+    }
 }

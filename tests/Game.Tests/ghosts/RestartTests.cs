@@ -58,7 +58,7 @@ public sealed class RestartTests
     }
 
     [Fact]
-    public void ARestartWithoutASnapshotKillsEveryGhostUnpicksEveryTreeAndRefillsTheSalt()
+    public void A_restart_without_a_snapshot_kills_every_ghost_unpicks_every_tree_and_refills_the_salt()
     {
         using var night = new Night();
         var ghosts = new[] { night.Scene.Ghost(5, 1), night.Scene.Ghost(8, 2) };
@@ -83,7 +83,7 @@ public sealed class RestartTests
     }
 
     [Fact]
-    public void WithATwoGhostSnapshotAndThreeGhostsOutTheThirdIsKilledAndTheOthersGoBackToTheirStarts()
+    public void With_a_two_ghost_snapshot_and_three_ghosts_out_the_third_is_killed_and_the_others_go_back_to_their_starts()
     {
         using var night = new Night();
         var first = night.Scene.Ghost(5, 1);
@@ -112,7 +112,7 @@ public sealed class RestartTests
     }
 
     [Fact]
-    public void ALanternSnapshotRestoresThePickedTreesAndHandsTheBranchBackAfterHalfASecond()
+    public void A_lantern_snapshot_restores_the_picked_trees_and_hands_the_branch_back_after_half_a_second()
     {
         using var night = new Night();
         night.Pick(1);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Saltlight.Engine.Animation;
 using Saltlight.Engine.Audio;
 using Saltlight.Engine.Physics2D;
+using Saltlight.Engine.Rendering;
 using Saltlight.Engine.Scenes;
 using Saltlight.Game.Ghosts.Trees;
 using Saltlight.Game.Level;
@@ -166,5 +167,73 @@ public sealed class SpecialTreeTests
         f.Host.Seconds(1.6f);
         Assert.True(f.Runtime.Log.Contains("You Win!"));
         Assert.Equal(new Vector3(2f, 2f, 0f), tree.sticks[2].Transform.Position);
+    }
+
+    [Theory]
+    [InlineData(0.3f, true)]
+    [InlineData(0.29f, false)]
+    public void A_judging_tree_frowns_at_a_dirty_player_and_sends_it_back_but_lets_a_clean_one_pass(float dirtiness, bool sentBack)
+    {
+        using var f = new LevelManagerFixture(TimeOfDay.Day);
+        var treeObj = new SceneObject(f.Runtime, "JudgingTree");
+        treeObj.Transform.Position2D = new Vector2(0f, 0f);
+        var body = treeObj.AddComponent<BoxCollider2D>();
+        body.isTrigger = true;
+        body.size = new Vector2(2f, 2f);
+        var sprite = new SceneObject(f.Runtime, "Sprite");
+        sprite.Transform.SetParent(treeObj.Transform, false);
+        var normal = Part(f, sprite, "NormalSprite", enabled: true);
+        var bark = Part(f, sprite, "BarkSprite", enabled: false);
+        var tree = treeObj.AddComponent<JudgmentalTree>();
+        tree.target = Point(f, new Vector2(0f, -6f));
+        tree.walkTarget = Point(f, new Vector2(0f, -4f));
+        tree.targetOffset = new Vector2(0f, -1f);
+        f.Begin();
+
+        f.Player.dirtiness = dirtiness;
+        f.Player.playerRigidbody!.position = new Vector2(0.5f, 3f);
+        f.Host.Frames(2);
+        Assert.Equal(sentBack, bark.Enabled);
+        Assert.Equal(!sentBack, normal.Enabled);
+
+        f.Player.playerRigidbody.position = new Vector2(0.5f, 0.5f); // into the tree
+        f.Host.Seconds(1.5f);
+        if (sentBack)
+        {
+            // Only the offset's y is set: the player keeps its x and goes to the target's row.
+            var at = f.Player.Transform.Position2D;
+            Assert.True(MathF.Abs(at.X - 0.5f) < 0.01f && at.Y < -5f, $"set down at {at}");
+        }
+        else
+        {
+            Assert.True(f.Player.Transform.Position2D.Y > -1f, $"passed at {f.Player.Transform.Position2D}");
+        }
+    }
+
+    [Fact]
+    public void The_send_back_points_follow_the_parts_of_the_offset_that_are_set()
+    {
+        var player = new Vector2(3f, 4f);
+        var target = new Vector2(10f, -10f);
+        var walk = new Vector2(8f, -8f);
+        Assert.Equal((target, walk), JudgmentalTree.SendBack(player, target, walk, new Vector2(1f, 1f)));
+        Assert.Equal((new Vector2(3f, -10f), new Vector2(3f, -8f)), JudgmentalTree.SendBack(player, target, walk, new Vector2(0f, 1f)));
+        Assert.Equal((new Vector2(10f, 4f), new Vector2(8f, 4f)), JudgmentalTree.SendBack(player, target, walk, new Vector2(1f, 0f)));
+    }
+
+    private static SpriteRenderer Part(LevelManagerFixture f, SceneObject parent, string name, bool enabled)
+    {
+        var o = new SceneObject(f.Runtime, name);
+        o.Transform.SetParent(parent.Transform, false);
+        var r = o.AddComponent<SpriteRenderer>();
+        r.Enabled = enabled;
+        return r;
+    }
+
+    private static SceneObject Point(LevelManagerFixture f, Vector2 at)
+    {
+        var o = new SceneObject(f.Runtime, "Point");
+        o.Transform.Position2D = at;
+        return o;
     }
 }

@@ -62,7 +62,7 @@ public sealed class TreeScriptTests
     private static Curve Rising => new(new Keyframe(0f, 0f, 1f, 1f), new Keyframe(1f, 1f, 1f, 1f));
 
     [Fact]
-    public void ChancePicksReleaseGhostsUntilTheGroupLimitAndCountThePicks()
+    public void Chance_picks_release_ghosts_until_the_group_limit_and_count_the_picks()
     {
         using var night = new Night();
         TreeScript.SetGroups([3], 2);
@@ -80,7 +80,7 @@ public sealed class TreeScriptTests
     }
 
     [Fact]
-    public void TheCountersAreSharedByTheGroupAndTheCurveIsReadAtThePickedShare()
+    public void The_counters_are_shared_by_the_group_and_the_curve_is_read_at_the_picked_share()
     {
         using var night = new Night();
         TreeScript.SetGroups([4, 1], 5);
@@ -95,7 +95,7 @@ public sealed class TreeScriptTests
     }
 
     [Fact]
-    public void AGhostTreeReleasesPastTheLimitWithoutCountingAndASparklingTreeNeverReleases()
+    public void A_ghost_tree_releases_past_the_limit_without_counting_and_a_sparkling_tree_never_releases()
     {
         using var night = new Night();
         TreeScript.SetGroups([1], 0);
@@ -113,7 +113,7 @@ public sealed class TreeScriptTests
     }
 
     [Fact]
-    public void ASecondPickOrAPickWithABranchInHandChangesNothing()
+    public void A_second_pick_or_a_pick_with_a_branch_in_hand_changes_nothing()
     {
         using var night = new Night();
         TreeScript.SetGroups([2], 5);
@@ -137,7 +137,7 @@ public sealed class TreeScriptTests
     }
 
     [Fact]
-    public void AReleaseScaresThePlayerForTwoSeconds()
+    public void A_release_scares_the_player_for_two_seconds()
     {
         using var night = new Night();
         TreeScript.SetGroups([1], 1);
@@ -150,7 +150,7 @@ public sealed class TreeScriptTests
     }
 
     [Fact]
-    public void SnapshotsRestoreTheCountersAndAResetZeroesThem()
+    public void Snapshots_restore_the_counters_and_a_reset_zeroes_them()
     {
         using var night = new Night();
         TreeScript.SetGroups([2], 1);
@@ -176,7 +176,7 @@ public sealed class TreeScriptTests
     [InlineData(0, 1, true)] // active from the first day start
     [InlineData(1, 1, false)]
     [InlineData(1, 2, true)]
-    public void ADormantTreeShowsOnTheDayStartAfterItsStages(int stages, int dayStarts, bool shown)
+    public void A_dormant_tree_shows_on_the_day_start_after_its_stages(int stages, int dayStarts, bool shown)
     {
         using var night = new Night();
         night.Scene.Level.timeOfDay = TimeOfDay.Day;

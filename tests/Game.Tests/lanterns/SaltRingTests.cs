@@ -7,7 +7,7 @@ namespace Saltlight.Game.Tests.Lanterns;
 public sealed class SaltRingTests
 {
     [Fact]
-    public void AThrownRingSendsEveryGhostWanderingAndLightsItsCellsUntilItVanishes()
+    public void A_thrown_ring_sends_every_ghost_wandering_and_lights_its_cells_until_it_vanishes()
     {
         using var night = new SaltNight();
         var scene = night.Scene;
@@ -44,7 +44,7 @@ public sealed class SaltRingTests
     }
 
     [Fact]
-    public void WithEveryRingOutAThrowSpendsSaltWithoutARing()
+    public void With_every_ring_out_a_throw_spends_salt_without_a_ring()
     {
         using var night = new SaltNight();
         night.Level.salt = 4;
@@ -62,7 +62,7 @@ public sealed class SaltRingTests
     [Theory]
     [InlineData(0.4f, 3)] // let go early: nothing thrown
     [InlineData(0.6f, 2)]
-    public void TheButtonThrowsOnlyAfterAHalfSecondHold(float hold, int saltAfter)
+    public void The_button_throws_only_after_a_half_second_hold(float hold, int saltAfter)
     {
         using var night = new SaltNight();
         var obj = new Engine.Scenes.SceneObject(night.Scene.Runtime, "SaltButton");
@@ -83,7 +83,7 @@ public sealed class SaltRingTests
     }
 
     [Fact]
-    public void TheButtonIsUnusableByDayAndOnceTheLastBagIsSpent()
+    public void The_button_is_unusable_by_day_and_once_the_last_bag_is_spent()
     {
         using var night = new SaltNight();
         var obj = new Engine.Scenes.SceneObject(night.Scene.Runtime, "SaltButton");

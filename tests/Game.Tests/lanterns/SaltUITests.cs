@@ -26,7 +26,7 @@ public sealed class SaltUITests
     private static float Scale(SaltUI hud, int i) => hud.saltBags[i]!.Transform.LocalScale.X;
 
     [Fact]
-    public void ASpentBagFadesOutAndTheNextBecomesTheLargeOne()
+    public void A_spent_bag_fades_out_and_the_next_becomes_the_large_one()
     {
         using var night = new SaltNight();
         var hud = Hud(night);
@@ -41,7 +41,7 @@ public sealed class SaltUITests
     }
 
     [Fact]
-    public void ARefillFillsTheBagsOneAfterAnother()
+    public void A_refill_fills_the_bags_one_after_another()
     {
         using var night = new SaltNight();
         night.Level.salt = 0;

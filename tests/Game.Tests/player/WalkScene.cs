@@ -22,7 +22,8 @@ public sealed class WalkScene : IDisposable
 
     public WalkScene(Vector2? playerAt = null, bool withLevelManager = false, bool playerRegion = true)
     {
-        Host = new HeadlessHost(frameTime: Step);
+        // A data folder of its own: settings written by a test never reach the machine's own.
+        Host = new HeadlessHost(new Runtime(new RuntimeOptions { DataFolder = dataFolder, LogToConsole = false }), Step);
         GameSetup.Install(Runtime);
         Input = new ScriptedInput(Host);
 
@@ -141,9 +142,12 @@ public sealed class WalkScene : IDisposable
         return c;
     }
 
+    private readonly string dataFolder = Core.Device.NewTempFolder();
+
     public void Dispose()
     {
         Input.Dispose();
         Host.Dispose();
+        Core.Device.DeleteFolder(dataFolder);
     }
 }

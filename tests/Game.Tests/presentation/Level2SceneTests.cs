@@ -1,30 +1,18 @@
 using System.Numerics;
-using Saltlight.Engine.Hosting;
 using Saltlight.Engine.Physics2D;
-using Saltlight.Engine.Rendering;
 using Saltlight.Game.Level;
 using Saltlight.Game.Player;
 using Saltlight.Game.Player.Navigation;
 
 namespace Saltlight.Game.Tests.Presentation;
 
-/// <summary>Chapter 2's map (the Miller's Lane and the commons over the river) as the game loads it.</summary>
+/// <summary>Chapter 2's map (the Miller's Lane and the commons over the river) as the game loads it (shared checks: <see cref="LevelSceneTests"/>).</summary>
 public sealed class Level2SceneTests
 {
-    private static HeadlessHost Load()
-    {
-        var host = new HeadlessHost();
-        host.Runtime.MakeCurrent();
-        GameSetup.Install(host.Runtime);
-        GameContent.Install(host.Runtime, Path.Combine(AppContext.BaseDirectory, "content"));
-        Assert.True(host.Runtime.Scenes.LoadNow("Level2"), string.Join("\n", host.Runtime.Log.Errors));
-        return host;
-    }
-
     [Fact]
-    public void Level2_loads_strictly_with_both_areas_their_entrances_and_the_level_parts()
+    public void Level2_has_both_areas_their_entrances_and_the_level_parts()
     {
-        using var host = Load();
+        using var host = LevelSceneTests.Load("Level2");
         host.Frames(3);
         var scenes = host.Runtime.Scenes;
         Assert.Empty(host.Runtime.Log.Errors);
@@ -32,16 +20,8 @@ public sealed class Level2SceneTests
         var move = player.GetComponent<PlayerMove>()!;
         Assert.NotNull(move.ghost);
         Assert.NotNull(move.saltRing);
-        Assert.NotNull(scenes.FindWithTag("Pathfinding")?.GetComponent<GridGen>());
         Assert.Equal(3, scenes.FindWithTag("LevelLayout")!.Transform.ChildCount);
-        Assert.NotNull(scenes.FindWithTag("Gates"));
         Assert.NotNull(scenes.FindWithTag("Base")?.GetComponent<Base>());
-        Assert.True(scenes.FindAllWithTag("WanderNode").Length >= 20);
-        Assert.True(scenes.FindAllWithTag("PointOfInterest").Length >= 4);
-        Assert.True(scenes.FindAllWithTag("Lantern").Length >= 6);
-        var follow = scenes.FindWithTag("MainCamera")!.GetComponent<CameraFollow>()!;
-        Assert.Same(player.Transform, follow.target);
-        Assert.Equal(new Vector3(40, 20, 1), follow.bg!.Transform.LossyScale);
         // Each entrance leads to an arrival point inside the other area and names that area's background.
         foreach (var (from, to, bg) in new[] { ("Lane/ToCommons", "Commons/ToLane/Arrival", "Commons/Background"), ("Commons/ToLane", "Lane/ToCommons/Arrival", "Lane/Background") })
         {
@@ -59,7 +39,7 @@ public sealed class Level2SceneTests
     [Fact]
     public void The_river_is_crossed_only_by_the_bridge()
     {
-        using var host = Load();
+        using var host = LevelSceneTests.Load("Level2");
         host.Frames(3);
         var physics = host.Runtime.Service<PhysicsWorld>();
         var water = LayerMask.GetMask(host.Runtime, "Unwalkable");
@@ -82,7 +62,7 @@ public sealed class Level2SceneTests
     [InlineData(43.8f, -1f, 70f, -5f)]   // and down to the millpond
     public void The_grid_joins_every_part_of_an_area_and_crosses_the_river_only_on_the_bridge(float x0, float y0, float x1, float y1)
     {
-        using var host = Load();
+        using var host = LevelSceneTests.Load("Level2");
         host.Frames(3);
         var grid = host.Runtime.Scenes.FindWithTag("Pathfinding")!.GetComponent<GridGen>()!;
         Assert.True(new PathSearch(grid.Nav).FindPath(new Vector2(x0, y0), new Vector2(x1, y1), out var waypoints), "no path");
@@ -98,35 +78,4 @@ public sealed class Level2SceneTests
             }
         }
     }
-
-    [Fact]
-    public void Every_sprite_drawn_in_the_world_sorts_by_its_height()
-    {
-        using var host = Load();
-        var camera = Camera.Main(host.Runtime)!;
-        var follow = camera.GetComponent<CameraFollow>()!;
-        var list = host.Runtime.Service<DrawList>();
-        var checkedSprites = 0;
-        foreach (var (bg, at) in new[] { ("Lane/Background", new Vector2(-12, 4)), ("Lane/Background", new Vector2(8, -1)), ("Lane/Background", new Vector2(14, -6)), ("Commons/Background", new Vector2(58, 4)), ("Commons/Background", new Vector2(68, -5)) })
-        {
-            follow.bg = host.Runtime.Scenes.FindByPath(bg);
-            follow.GetScreenExtents();
-            host.Runtime.Scenes.FindWithTag("Player")!.Transform.Position = new Vector3(at, 0);
-            host.Frames(5);
-            Assert.True(list.Count > 20, $"only {list.Count} things drawn at {at}");
-            foreach (ref readonly var item in list.Items)
-            {
-                if (item.kind != DrawItemKind.Sprite || item.renderer.sortingLayerName != SortingLayers.DefaultLayer)
-                {
-                    continue; // ground, water and shadows lie on "BG", markers float on "FG"
-                }
-                var (order, expected, how) = DepthCheck.DepthOf(item.renderer);
-                Assert.True(how != null, $"{item.renderer.Object.Path} is drawn on \"Default\" with nothing sorting it by height");
-                Assert.True(expected == order, $"{item.renderer.Object.Path} ({how}) has order {order}, expected {expected}");
-                checkedSprites++;
-            }
-        }
-        Assert.True(checkedSprites > 100, $"{checkedSprites} sprites checked");
-    }
-
 }

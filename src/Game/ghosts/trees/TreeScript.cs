@@ -197,7 +197,7 @@ public sealed class TreeScript : Component, IBranchPickable
         }
         copy.SetActive(true);
         var level = LevelManager.manager;
-        level?.activeGhosts.Add(copy);
+        level?.AddActiveGhost(copy);
         StartRoutine(ScarePlayer(player));
         Log.Debug($"Active Ghosts: {level?.activeGhosts.Count ?? 0}");
     }
@@ -262,7 +262,7 @@ public sealed class TreeScript : Component, IBranchPickable
 
     private static int First(int[] counts) => counts.Length > 0 ? counts[0] : 0;
 
-    private static TimeOfDay TimeOfDayNow => LevelManager.manager?.timeOfDay ?? TimeOfDay.Day;
+    private static TimeOfDay TimeOfDayNow => LevelManager.state?.TimeOfDay ?? TimeOfDay.Day;
 
     private static void SetEmission(ParticleEmitter? emitter, bool on)
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Saltlight.Engine.Scenes;
 
@@ -56,6 +57,29 @@ public sealed class GridGen : Component
             }
             return NodeFromWorldPoint(player.Transform.Position2D);
         }
+    }
+
+    /// <summary>
+    /// The cell under the player for callers that ask every frame: false, without throwing, before
+    /// the grid is made or while no object is tagged "Player".
+    /// </summary>
+    public bool TryGetPlayerNode([NotNullWhen(true)] out Node? node)
+    {
+        node = null;
+        if (nav is null)
+        {
+            return false;
+        }
+        if (player is null || player.IsDestroyed)
+        {
+            player = Runtime.Scenes.FindWithTag("Player");
+            if (player is null)
+            {
+                return false;
+            }
+        }
+        node = NodeFromWorldPoint(player.Transform.Position2D);
+        return true;
     }
 
     protected override void Awake()

@@ -26,7 +26,7 @@ public sealed class DifferentialTests
 
     [Theory]
     [MemberData(nameof(RandomSeeds))]
-    public void RandomLevelsGiveTheSameCellsAndPaths(int seed)
+    public void Random_levels_give_the_same_cells_and_paths(int seed)
     {
         var rng = new Rng(seed);
         // Mostly small grids, some of one row or column, to reach every edge rule.
@@ -68,7 +68,7 @@ public sealed class DifferentialTests
 
     [Theory]
     [MemberData(nameof(MazeSeeds))]
-    public void MazesGiveTheSamePaths(int seed)
+    public void Mazes_give_the_same_paths(int seed)
     {
         var rng = new Rng(seed);
         var map = NavigationMaps.Maze(rng, rng.Range(15, 61) | 1, rng.Range(11, 41) | 1, rng.Range(0f, 0.15f));

@@ -12,7 +12,7 @@ public sealed class GridTests
     [InlineData(5, 5, 2, 4, 34)]
     [InlineData(1, 1, 1, 1, 0)]
     [InlineData(0, 0, 0, 4, 40)]
-    public void DistanceCountsTenPerStraightAndFourteenPerDiagonalStep(int ax, int ay, int bx, int by, int expected)
+    public void Distance_counts_ten_per_straight_and_fourteen_per_diagonal_step(int ax, int ay, int bx, int by, int expected)
     {
         Assert.Equal(expected, NavGrid.GetDistance(ax, ay, bx, by));
         Assert.Equal(expected, NavGrid.GetDistance(bx, by, ax, ay));
@@ -36,7 +36,7 @@ public sealed class GridTests
     [InlineData(3.5f, 100f, 3, 3)]
     [InlineData(2.5f, 1.5f, 2, 1)]
     [InlineData(5.9f, 0.1f, 5, 0)]
-    public void PointsMapToTheirCellAndOutsidePointsToTheNearestEdgeCell(float px, float py, int x, int y)
+    public void Points_map_to_their_cell_and_outside_points_to_the_nearest_edge_cell(float px, float py, int x, int y)
     {
         var grid = NavigationMaps.Grid(MapSampler.FromAscii("......", "......", "......", "......"));
         var node = grid.NodeFromWorldPoint(new Vector2(px, py));
@@ -45,7 +45,7 @@ public sealed class GridTests
     }
 
     [Fact]
-    public void NeighboursComeInColumnOrderAndIncludeBlockedCellsAndCutCorners()
+    public void Neighbours_come_in_column_order_and_include_blocked_cells_and_cut_corners()
     {
         var grid = NavigationMaps.Grid(MapSampler.FromAscii(
             ".#.",
@@ -58,7 +58,7 @@ public sealed class GridTests
     }
 
     [Fact]
-    public void CellsTakeBlockingLightAndGroundPenaltiesFromTheirColliders()
+    public void Cells_take_blocking_light_and_ground_penalties_from_their_colliders()
     {
         var grid = new NavGrid(MapSampler.FromAscii("#L12"), new Vector2(4, 1), 0.5f, MapSampler.UnwalkableMask, MapSampler.LightMask,
             MapSampler.Regions(5, 7), obstacleProximityPenalty: 10, position: new Vector2(2, 0.5f));
@@ -75,7 +75,7 @@ public sealed class GridTests
     }
 
     [Fact]
-    public void PenaltiesAtTheGridsEdgeAreBlurredWithTheEdgeCellsRepeated()
+    public void Penalties_at_the_grids_edge_are_blurred_with_the_edge_cells_repeated()
     {
         var grid = NavigationMaps.Grid(MapSampler.FromAscii(
             "......",

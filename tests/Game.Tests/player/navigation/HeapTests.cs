@@ -17,7 +17,7 @@ public sealed class HeapTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void ItemsComeOutLowestKeyFirstAlsoAfterUpdates(int seed)
+    public void Items_come_out_lowest_key_first_also_after_updates(int seed)
     {
         var rng = new Rng(seed);
         var heap = new Heap<Item>(200);
@@ -46,7 +46,7 @@ public sealed class HeapTests
     }
 
     [Fact]
-    public void ItemsThatWereNeverAddedAreNotContained()
+    public void Items_that_were_never_added_are_not_contained()
     {
         var heap = new Heap<Item>(4);
         heap.Add(new Item(1, 0));
@@ -55,7 +55,7 @@ public sealed class HeapTests
     }
 
     [Fact]
-    public void AFullHeapRefusesMoreItems()
+    public void A_full_heap_refuses_more_items()
     {
         var heap = new Heap<Item>(1);
         heap.Add(new Item(1, 0));

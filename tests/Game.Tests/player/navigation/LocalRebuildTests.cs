@@ -65,7 +65,7 @@ public sealed class LocalRebuildTests
     }
 
     [Fact]
-    public void RemovingTheLightRestoresTheCellsButNotTheirNodes()
+    public void Removing_the_light_restores_the_cells_but_not_their_nodes()
     {
         var map = MapSampler.FromAscii(Level);
         var grid = NavigationMaps.Grid(map);

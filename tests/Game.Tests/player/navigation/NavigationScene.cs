@@ -12,7 +12,8 @@ public sealed class NavigationScene : IDisposable
     public NavigationScene(MapSampler map, TerrainType[]? regions = null)
     {
         Map = map;
-        Host = new HeadlessHost();
+        // A data folder of its own: settings written by a test never reach the machine's own.
+        Host = new HeadlessHost(new Engine.Runtime(new Engine.RuntimeOptions { DataFolder = dataFolder, LogToConsole = false }));
         Host.Runtime.SetService<IGridSampler>(map);
         Player = new SceneObject(Host.Runtime, "Player") { Tag = "Player" };
         Object = new SceneObject(Host.Runtime, "Pathfinding") { Tag = GridGen.PathfindingTag };
@@ -40,5 +41,11 @@ public sealed class NavigationScene : IDisposable
 
     public Vector2 At(int x, int y) => Map.CellCentre(x, y);
 
-    public void Dispose() => Host.Dispose();
+    private readonly string dataFolder = Core.Device.NewTempFolder();
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Core.Device.DeleteFolder(dataFolder);
+    }
 }

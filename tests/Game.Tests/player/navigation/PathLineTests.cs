@@ -6,7 +6,7 @@ namespace Saltlight.Game.Tests.Player.Navigation;
 public sealed class PathLineTests
 {
     [Fact]
-    public void ALineAcrossAHorizontalApproachIsCrossedOnlyPastItsPoint()
+    public void A_line_across_a_horizontal_approach_is_crossed_only_past_its_point()
     {
         // Walking right towards x = 5: the line through (5, 0) stands across the approach.
         var line = new PathLine(new Vector2(5, 0), new Vector2(0, 0));
@@ -18,7 +18,7 @@ public sealed class PathLineTests
     }
 
     [Fact]
-    public void AVerticalApproachGivesANearlyFlatLine()
+    public void A_vertical_approach_gives_a_nearly_flat_line()
     {
         var line = new PathLine(new Vector2(1, 4), new Vector2(1, 0));
         Assert.Equal(PathLine.verticalLineGradient, line.gradientPerpendicular);
@@ -29,7 +29,7 @@ public sealed class PathLineTests
     }
 
     [Fact]
-    public void ADiagonalLineMeasuresToTheFootOfThePerpendicular()
+    public void A_diagonal_line_measures_to_the_foot_of_the_perpendicular()
     {
         var line = new PathLine(new Vector2(2, 2), new Vector2(0, 0));
         Assert.Equal(1f, line.gradientPerpendicular);

@@ -16,7 +16,7 @@ public sealed class PathRequestManagerTests
         new Engine.Scenes.SceneObject(scene.Host.Runtime, name).AddComponent<Requester>();
 
     [Fact]
-    public void CallbacksComeOnceInRequestOrderOnePerFrameAfterTheRequestsFrame()
+    public void Callbacks_come_once_in_request_order_one_per_frame_after_the_requests_frame()
     {
         using var scene = new NavigationScene(Field());
         var a = AddRequester(scene, "a");
@@ -44,7 +44,7 @@ public sealed class PathRequestManagerTests
     }
 
     [Fact]
-    public void ARequestFromInsideACallbackIsServedAfterItReturnsInALaterFrame()
+    public void A_request_from_inside_a_callback_is_served_after_it_returns_in_a_later_frame()
     {
         using var scene = new NavigationScene(Field());
         var a = AddRequester(scene, "a");
@@ -63,7 +63,7 @@ public sealed class PathRequestManagerTests
     }
 
     [Fact]
-    public void AFaultyCallbackIsLoggedAndTheQueueGoesOn()
+    public void A_faulty_callback_is_logged_and_the_queue_goes_on()
     {
         using var scene = new NavigationScene(Field());
         var a = AddRequester(scene, "a");
@@ -77,7 +77,7 @@ public sealed class PathRequestManagerTests
     }
 
     [Fact]
-    public void ALanternLitBetweenRequestsIsAvoided()
+    public void A_lantern_lit_between_requests_is_avoided()
     {
         var map = new MapSampler(20, 9);
         using var scene = new NavigationScene(map);
@@ -99,7 +99,7 @@ public sealed class PathRequestManagerTests
     }
 
     [Fact]
-    public void ThePlayerNodeIsTheCellUnderThePlayer()
+    public void The_player_node_is_the_cell_under_the_player()
     {
         var map = Field();
         using var scene = new NavigationScene(map);
@@ -110,7 +110,7 @@ public sealed class PathRequestManagerTests
     }
 
     [Fact]
-    public void TheDebugViewColoursEveryCellAndKeepsEachRequestersLastPath()
+    public void The_debug_view_colours_every_cell_and_keeps_each_requesters_last_path()
     {
         var map = MapSampler.FromAscii(
             "#.L.",

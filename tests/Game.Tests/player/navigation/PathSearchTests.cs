@@ -14,7 +14,7 @@ public sealed class PathSearchTests
     }
 
     [Fact]
-    public void AStraightPathHasOnlyTheTargetCellsCentre()
+    public void A_straight_path_has_only_the_target_cells_centre()
     {
         var map = MapSampler.FromAscii(
             "########",
@@ -26,7 +26,7 @@ public sealed class PathSearchTests
     }
 
     [Fact]
-    public void ABentPathHasTheCornerCellAndTheTarget()
+    public void A_bent_path_has_the_corner_cell_and_the_target()
     {
         // Two diagonal steps, then straight on: the corner is where the direction changes.
         var map = MapSampler.FromAscii(
@@ -40,7 +40,7 @@ public sealed class PathSearchTests
     }
 
     [Fact]
-    public void OfTwoOpenCellsWithEqualFCostTheOneCloserToTheTargetGoesFirst()
+    public void Of_two_open_cells_with_equal_f_cost_the_one_closer_to_the_target_goes_first()
     {
         // From (0, 0) to (3, 1) both (1, 0) and (1, 1) cost f = 34; (1, 1) is nearer (h 20 < 24), so the
         // path goes diagonally first and then straight: one way point. Expanding (1, 0) first would give
@@ -54,7 +54,7 @@ public sealed class PathSearchTests
     }
 
     [Fact]
-    public void PenaltiesSteerThePathAroundCostlyGround()
+    public void Penalties_steer_the_path_around_costly_ground()
     {
         var map = MapSampler.FromAscii(
             "..........",
@@ -72,7 +72,7 @@ public sealed class PathSearchTests
     }
 
     [Fact]
-    public void ATargetInsideALitCircleFailsWhilePathsAroundTheCircleAreFound()
+    public void A_target_inside_a_lit_circle_fails_while_paths_around_the_circle_are_found()
     {
         var map = new MapSampler(24, 12);
         var lantern = new Vector2(12f, 6f);
@@ -121,7 +121,7 @@ public sealed class PathSearchTests
     }
 
     [Fact]
-    public void NodesShowTheLastSearchsCostsUntilTheSweep()
+    public void Nodes_show_the_last_searchs_costs_until_the_sweep()
     {
         var map = MapSampler.FromAscii(
             "......",

@@ -1,0 +1,13 @@
+using Saltlight.Game.Cutscenes;
+
+namespace Saltlight.Game.Ghosts.Tentacles;
+
+/// <summary>A body point of the spirit as a cutscene actor; it offers itself to that actor.</summary>
+public sealed class TentacleControlPointCutscene : TentacleControlPoint
+{
+    public CutsceneCorruptedEzra? corEzra;
+
+    protected override void FindOwner() => corEzra ??= GetComponentInParent<CutsceneCorruptedEzra>();
+
+    protected override void Offer() => corEzra?.openGhostPoints.Add(Object);
+}

@@ -1,0 +1,42 @@
+using Saltlight.Engine.Scenes;
+
+namespace Saltlight.Game.Level;
+
+// The named operations through which other components change the level's counts and switches,
+// and the read-only view for those that only read them.
+public sealed partial class LevelManager : ILevelState
+{
+    /// <summary>The running level, read-only (null between levels).</summary>
+    public static ILevelState? state => manager;
+
+    /// <summary>A bag of salt was spent (a ring thrown, or the third ring laid round a lantern).</summary>
+    public void UseSalt() => salt -= 1;
+
+    /// <summary>A dirty lantern was cleaned; the last one shows the day's notice.</summary>
+    public void LanternCleaned()
+    {
+        dirtyLanterns -= 1;
+        CheckDirtyLanterns();
+    }
+
+    /// <summary>Ghosts stop where they are (a cutscene, a talk) or move again.</summary>
+    public void SetGhostsCanMove(bool canMove) => ghostsCanMove = canMove;
+
+    /// <summary>A ghost has spotted the player (the danger music and locator follow).</summary>
+    public void PlayerSpotted() => playerInDanger = true;
+
+    /// <summary>A tree released a ghost into the night.</summary>
+    public void AddActiveGhost(SceneObject ghost) => activeGhosts.Add(ghost);
+
+    int ILevelState.StageIndex => levelStageIndex;
+    TimeOfDay ILevelState.TimeOfDay => timeOfDay;
+    bool ILevelState.IsFinalDay => isFinalDay;
+    int ILevelState.SaltLeft => salt;
+    int ILevelState.MaxSalt => maxSalt;
+    int ILevelState.LanternsLit => lanternsLit;
+    int ILevelState.DirtyLanterns => dirtyLanterns;
+    int ILevelState.LanternGoal => CurrentLanternGoal;
+    bool ILevelState.GhostsCanMove => ghostsCanMove;
+    bool ILevelState.PlayerInDanger => playerInDanger;
+    IReadOnlyList<SceneObject> ILevelState.ActiveGhosts => activeGhosts;
+}

@@ -99,5 +99,17 @@ public static class ContentNames
         public const string BandDepth = "_BandDepth";
         public const string BandFrequency = "_BandFrequency";
         public const string BandSpeed = "_BandSpeed";
+        public const string Alpha = "_Alpha";
+        public const string InnerThick = "_InnerThick";
+        public const string OtherTex = "_OtherTex";
+        public const string OuterThick = "_OuterThick";
+        public const string Position = "_Position";
+        public const string PrevTex = "_PrevTex";
+        public const string RingColor = "_RingColor";
+        public const string RingSize = "_RingSize";
+        public const string bwBlend = "_bwBlend";
+        public const string bwContrast = "_bwContrast";
+        public const string vignetteIntensity = "_vignetteIntensity";
+        public const string vignetteSmoothness = "_vignetteSmoothness";
     }
 }

@@ -160,6 +160,9 @@ public sealed class ContentCheck
             using (runtime.Scenes.HoldMoments())
             {
                 content.Loader.Build(scene, runtime);
+                // Buttons, toggles and animation events name their operations: each must have a receiver.
+                var file = content.Loader.ReadSceneFile(scene);
+                CheckNamedCalls(runtime.Scenes, file.File, ObjectLines(file));
             }
             return true;
         }
@@ -257,7 +260,6 @@ public sealed class ContentCheck
         }
         CheckReach(scenes, file.File, lines);
         CheckVillagers(scenes, level, layoutCount, file.File, lines);
-        CheckNamedCalls(scenes, file.File, lines);
     }
 
     private void CheckReach(SceneManager scenes, string file, Dictionary<string, int> lines)

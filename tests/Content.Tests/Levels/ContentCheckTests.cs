@@ -103,6 +103,8 @@ public sealed class ContentCheckTests
         { "Hester at=[0,1.7] +NPCScript npcID=0\n", 0, 0, "levels/Level1.level", 0, "Hester", "villager 0 has no lines for stage" },
         { "Knock +UIButton onClickTargets=[LevelManager] onClickOperations=[KnockTwice]\n", 0, 0, "levels/Level1.level", 0, "Knock", "onClick calls KnockTwice" },
         { "Flat at=[0,0] +Depth2DStatic\n", 0, 0, "levels/Level1.level", 0, "Flat", "needs a sprite" },
+        // The character's idle clip calls an operation nothing on the character has (line -1: the character's own line).
+        { "", 0, 0, "levels/Level1.level", -1, "Player", "animation event WhistleTwice of clip player_idle has no receiver" },
     };
 
     [Theory]
@@ -116,10 +118,17 @@ public sealed class ContentCheckTests
         var (temp, firstExtra) = Fixture(extra, bootExtra, titleExtra, Npcs);
         using (temp)
         {
+            if (problem.Contains("WhistleTwice", StringComparison.Ordinal))
+            {
+                var clipFile = Path.Combine(temp.Content, "animation", "player_idle.clip.json");
+                var clip = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(clipFile), documentOptions: LevelImporter.ReadOptions)!;
+                clip["events"] = System.Text.Json.Nodes.JsonNode.Parse("""[ { "time": 0.1, "function": "WhistleTwice" } ]""");
+                File.WriteAllText(clipFile, clip.ToJsonString());
+            }
             var problems = BuildAndCheck(temp);
             var found = problems.Where(p => p.File == file && (p.ObjectPath ?? "").EndsWith(objectPath, StringComparison.Ordinal) && p.Problem.Contains(problem, StringComparison.Ordinal)).ToList();
             Assert.True(found.Count > 0, $"expected {file}: {objectPath}: …{problem}…, found:\n" + string.Join("\n", problems));
-            if (file.StartsWith("levels/", StringComparison.Ordinal))
+            if (file.StartsWith("levels/", StringComparison.Ordinal) && line >= 0)
             {
                 Assert.Contains(found, p => p.Line == firstExtra + line);
             }
@@ -128,7 +137,8 @@ public sealed class ContentCheckTests
                 Assert.All(found, p => Assert.True(p.Line > 0));
             }
             // Each broken chapter shows its own fault and nothing unrelated to it.
-            Assert.All(problems, p => Assert.True(p.ObjectPath?.EndsWith(objectPath, StringComparison.Ordinal) == true || p.File != "levels/Level1.level", p.ToString()));
+            Assert.All(problems, p => Assert.True(p.ObjectPath?.EndsWith(objectPath, StringComparison.Ordinal) == true || p.File != "levels/Level1.level"
+                || p.Problem.Contains(problem, StringComparison.Ordinal), p.ToString()));
         }
     }
 }

@@ -61,7 +61,8 @@ public sealed class ContentCheck
 
     private void Add(string file, int line, string? path, string problem) => problems.Add(new ContentProblem(file, line, path, problem));
 
-    private void Add(ContentException e) => Add(e.File, e.Line, e.ObjectPath, e.Problem);
+    // A template built on its own hangs under the loader's scratch holder while it is made.
+    private void Add(ContentException e) => Add(e.File, e.Line, e.ObjectPath?.Replace("__building/", "", StringComparison.Ordinal), e.Problem);
 
     private Runtime NewRuntime(out GameContent content)
     {

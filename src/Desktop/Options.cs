@@ -97,7 +97,8 @@ public sealed class Options
           0  the game was closed, or the bot finished the level
           1  the bot did not finish the level within its frame limit
           2  a bad command line: an unknown option, a value out of range (the message names
-             the valid range), --stage without --level or past the level's last stage
+             the valid range), --stage without --level or past the level's last stage;
+             with --headless also: an error was logged during the run
           3  no usable display: DISPLAY is unset, nothing listens there, or it refused the connection
           4  the content folder is missing or holds no game
           5  the game stopped on an unexpected fault (the message says where the log is)

@@ -18,19 +18,28 @@ public sealed class PathfindingBenchmark : IBenchmark
     public string Name => "pathfinding";
     public string Description => "A* search and grid rebuilds: fast against the plain algorithm";
 
-    private sealed record Scenario(string Label, MapSampler Map, (Vector2 from, Vector2 to)[] Pairs, double? MinRatio);
+    private sealed record Scenario(string Label, MapSampler Map, (Vector2 from, Vector2 to)[] Pairs, double? MinRatio, bool AgainstDijkstra = false, double? MaxMicros = null);
+
+    /// <summary>Times each search is measured (interleaved with the plain one); the ratio must hold in every repetition.</summary>
+    private int repetitions = 7;
+    private readonly List<string> rateRows = new();
 
     public bool Run(string[] args)
     {
         var ok = true;
+        var r = Array.IndexOf(args, "--repeat");
+        if (r >= 0 && r + 1 < args.Length)
+        {
+            repetitions = Math.Max(1, int.Parse(args[r + 1], CultureInfo.InvariantCulture));
+        }
         var rng = new Rng(20240601);
         var scenarios = new List<Scenario>();
 
         var open = new MapSampler(200, 200);
-        scenarios.Add(new Scenario("open 200x200, corner to corner", open, new[] { (open.CellCentre(0, 0), open.CellCentre(199, 199)) }, 5));
+        scenarios.Add(new Scenario("open 200x200, corner to corner", open, new[] { (open.CellCentre(0, 0), open.CellCentre(199, 199)) }, 5, MaxMicros: 15));
 
         var maze = NavigationMaps.Maze(rng, 300, 200, 0.03f);
-        scenarios.Add(new Scenario("maze 300x200, corner to corner", maze, new[] { (maze.CellCentre(1, 1), maze.CellCentre(297, 197)) }, 5));
+        scenarios.Add(new Scenario("maze 300x200, corner to corner", maze, new[] { (maze.CellCentre(1, 1), maze.CellCentre(297, 197)) }, 8, AgainstDijkstra: true));
 
         var cutOff = new MapSampler(200, 200);
         for (var d = -5; d <= 5; d++)
@@ -40,7 +49,7 @@ public sealed class PathfindingBenchmark : IBenchmark
                 cutOff.SetLit(x, y, true);
             }
         }
-        scenarios.Add(new Scenario("open 200x200, target ringed by light", cutOff, new[] { (cutOff.CellCentre(10, 10), cutOff.CellCentre(150, 150)) }, null));
+        scenarios.Add(new Scenario("open 200x200, target ringed by light", cutOff, new[] { (cutOff.CellCentre(10, 10), cutOff.CellCentre(150, 150)) }, null, AgainstDijkstra: true));
 
         var penalties = NavigationMaps.Random(rng, 100, 60, 0.15f, 3);
         for (var i = 0; i < 20; i++)
@@ -67,11 +76,18 @@ public sealed class PathfindingBenchmark : IBenchmark
         {
             ok &= RunSearch(s);
         }
+        Console.WriteLine();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {"nodes per second, same run",-38} {"A* Mn/s",10} {"Dijkstra Mn/s",14} {"A*/Dijkstra",12} {"A* nodes",9} {"Dijkstra nodes",15}"));
+        foreach (var row in rateRows)
+        {
+            Console.WriteLine(row);
+        }
         ok &= RunRebuilds();
         return ok;
     }
 
-    private static bool RunSearch(Scenario s)
+    private bool RunSearch(Scenario s)
     {
         var plain = NavigationMaps.Literal(s.Map);
         var grid = NavigationMaps.Grid(s.Map);
@@ -122,10 +138,73 @@ public sealed class PathfindingBenchmark : IBenchmark
             var (from, to) = s.Pairs[i++ % s.Pairs.Length];
             search.FindPath(from, to, out _);
         }, 50) - searchBytes;
-        var ratio = baseline.micros / full.micros;
-        var pass = same && searchBytes == 0 && (s.MinRatio is null || ratio >= s.MinRatio);
+        // Repetitions, each the plain search then the fast one, so a busy moment of the machine
+        // falls on both; the ratio's spread shows how steady the measurement is.
+        var ratios = new List<double> { baseline.micros / full.micros };
+        var fulls = new List<double> { full.micros };
+        for (var rep = 1; rep < repetitions; rep++)
+        {
+            i = 0;
+            var b = Time(() =>
+            {
+                var (from, to) = s.Pairs[i++ % s.Pairs.Length];
+                plain.FindPath(from, to);
+            });
+            i = 0;
+            var f = Time(() =>
+            {
+                var (from, to) = s.Pairs[i++ % s.Pairs.Length];
+                search.FindPath(from, to, out _);
+            });
+            ratios.Add(b.micros / f.micros);
+            fulls.Add(f.micros);
+        }
+        ratios.Sort();
+        fulls.Sort();
+        var ratio = ratios[ratios.Count / 2];
+        full = (fulls[fulls.Count / 2], full.bytes);
+        var rateOk = true;
+        if (s.AgainstDijkstra)
+        {
+            var dijkstra = new FlatDijkstra(grid);
+            var cells = nodes.Select(n => (n.Item1.gridX, n.Item1.gridY, n.Item2.gridX, n.Item2.gridY)).ToArray();
+            var dExpanded = 0;
+            foreach (var (sx, sy, tx, ty) in cells)
+            {
+                dijkstra.Search(sx, sy, tx, ty);
+                dExpanded += dijkstra.LastExpanded;
+            }
+            var aRates = new List<double>();
+            var dRates = new List<double>();
+            for (var rep = 0; rep < repetitions; rep++)
+            {
+                i = 0;
+                var d = Time(() =>
+                {
+                    var (sx, sy, tx, ty) = cells[i++ % cells.Length];
+                    dijkstra.Search(sx, sy, tx, ty);
+                });
+                i = 0;
+                var a = Time(() =>
+                {
+                    var (start, target) = nodes[i++ % nodes.Length];
+                    search.FindPath(start, target);
+                });
+                dRates.Add(dExpanded / (double)cells.Length / d.micros);
+                aRates.Add(expanded / (double)s.Pairs.Length / a.micros);
+            }
+            aRates.Sort();
+            dRates.Sort();
+            var aRate = aRates[aRates.Count / 2];
+            var dRate = dRates[dRates.Count / 2];
+            rateOk = aRate >= dRate;
+            rateRows.Add(string.Create(CultureInfo.InvariantCulture,
+                $"  {s.Label,-38} {aRate,10:F1} {dRate,14:F1} {aRate / dRate,11:F2}x {expanded / s.Pairs.Length,9} {dExpanded / cells.Length,15}  (A* {aRates[0]:F1}–{aRates[^1]:F1}, Dijkstra {dRates[0]:F1}–{dRates[^1]:F1} over {repetitions}) {(rateOk ? "ok" : "MISSED")}"));
+        }
+        var fastEnough = s.MaxMicros is not { } most || full.micros <= most;
+        var pass = same && searchBytes == 0 && (s.MinRatio is null || ratios[0] >= s.MinRatio) && rateOk && fastEnough;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {s.Label,-38} {baseline.micros,10:F1} {full.micros,10:F1} {ratio,6:F1}x {fastSearch.micros,10:F1} {baseline.bytes,10:F0} {searchBytes,9:F1} {waypointBytes,7:F0} {expanded / s.Pairs.Length,9} {(same ? "yes" : "NO"),5} {(s.MinRatio is { } r ? $">= {r}x" : "-"),8} {(pass ? "ok" : "MISSED")}"));
+            $"  {s.Label,-38} {baseline.micros,10:F1} {full.micros,10:F1} {ratio,6:F1}x {fastSearch.micros,10:F1} {baseline.bytes,10:F0} {searchBytes,9:F1} {waypointBytes,7:F0} {expanded / s.Pairs.Length,9} {(same ? "yes" : "NO"),5} {(s.MinRatio is { } r ? $">= {r}x" : s.MaxMicros is { } m ? $"<= {m} µs" : "-"),8} {(pass ? "ok" : "MISSED")}  ratio {ratios[0]:F1}–{ratios[^1]:F1} over {ratios.Count}"));
         return pass;
     }
 

@@ -14,8 +14,20 @@ public static class Program
         {
             case "fuzz":
                 return Fuzz.FuzzCommand.Run(rest);
+            case "kill":
+                return Kill.KillCommand.Run(rest);
+            case "soak":
+                return Soak.SoakCommand.Run(rest);
+            case "soak-worker":
+                return Soak.SoakWorker.Command(rest);
             default:
-                Console.Error.WriteLine("Usage: Saltlight.Stress fuzz [--seconds N] [--inputs N] [--seed S] [--only NAME] [--out DIR]");
+                Console.Error.WriteLine("""
+                    Usage:
+                      Saltlight.Stress fuzz [--seconds N] [--inputs N] [--seed S] [--only NAME] [--out DIR]
+                      Saltlight.Stress soak [--hours H] [--seeds N] [--bots survive,still,random] [--levels 1,2] [--parallel P] [--first-seed S]
+                      Saltlight.Stress soak-worker --level L --seed S --bot KIND --minutes M [--data DIR] [--continue]
+                      Saltlight.Stress kill [--kills N] [--parallel P] [--seed S]
+                    """);
                 return 2;
         }
     }

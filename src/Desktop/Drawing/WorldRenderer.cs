@@ -14,6 +14,9 @@ namespace Saltlight.Desktop.Drawing;
 internal sealed class WorldRenderer(TextureCache textures, ShaderCache shaders, DrawStats stats, Log log) : IDisposable
 {
     private readonly QuadBatch batch = new(stats);
+    /// <summary>How much of a light's colour is added over what it lights, besides lighting it.</summary>
+    private const float LightWarmth = 0.22f;
+
     private RenderTexture2D world, light, effectA, effectB, history;
     private bool historyValid;
     private readonly Dictionary<Saltlight.Engine.Rendering.RenderTexture, RenderTexture2D> offscreen = new();
@@ -314,26 +317,7 @@ internal sealed class WorldRenderer(TextureCache textures, ShaderCache shaders, 
         Raylib.BeginTextureMode(light);
         Raylib.ClearBackground(QuadBatch.ToRaylib(ambient with { a = 1f }));
         Raylib.BeginBlendMode(BlendMode.Additive);
-        if (shaders.Get("SoftLight") is { } soft)
-        {
-            Raylib.BeginShaderMode(soft);
-        }
-        var tex = textures.White;
-        foreach (var l in list.Lights)
-        {
-            stats.Lights++;
-            var r = l.radius;
-            var c = l.color * l.intensity;
-            c.a = Math.Clamp(l.intensity, 0f, 1f);
-            batch.Quad(tex, ToTarget(l.position + new Vector2(-r, r)), ToTarget(l.position + new Vector2(-r, -r)),
-                ToTarget(l.position + new Vector2(r, -r)), ToTarget(l.position + new Vector2(r, r)),
-                Vector2.Zero, Vector2.One, QuadBatch.ToRaylib(c));
-        }
-        batch.Flush();
-        if (shaders.Get("SoftLight") is not null)
-        {
-            Raylib.EndShaderMode();
-        }
+        SoftLights(list, radiusScale: 1f, warmth: 1f, falloffAlpha: true);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
 
@@ -341,8 +325,43 @@ internal sealed class WorldRenderer(TextureCache textures, ShaderCache shaders, 
         Raylib.BeginBlendMode(BlendMode.Multiplied);
         Raylib.DrawTextureRec(light.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
         Raylib.EndBlendMode();
+        // A little of each light's own colour on top: lit grass under a lantern reads warm amber,
+        // where multiplying alone would leave it the grass's green turned olive.
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        SoftLights(list, radiusScale: 0.8f, warmth: LightWarmth, falloffAlpha: false);
+        Raylib.EndBlendMode();
         Raylib.EndTextureMode();
-        stats.DrawCalls += 2;
+        stats.DrawCalls += 3;
+    }
+
+    /// <summary>Every light as a soft round quad, its colour scaled by the light's intensity and <paramref name="warmth"/>.</summary>
+    private void SoftLights(DrawList list, float radiusScale, float warmth, bool falloffAlpha)
+    {
+        var soft = shaders.Get("SoftLight");
+        if (soft is not null)
+        {
+            Raylib.BeginShaderMode(soft.Value);
+        }
+        var tex = textures.White;
+        foreach (var l in list.Lights)
+        {
+            if (falloffAlpha)
+            {
+                stats.Lights++;
+            }
+            var r = l.radius * radiusScale;
+            var c = l.color * (l.intensity * warmth);
+            // In the light map the alpha is the light's strength; over the picture the soft falloff already weighs it.
+            c.a = falloffAlpha ? Math.Clamp(l.intensity, 0f, 1f) : 1f;
+            batch.Quad(tex, ToTarget(l.position + new Vector2(-r, r)), ToTarget(l.position + new Vector2(-r, -r)),
+                ToTarget(l.position + new Vector2(r, -r)), ToTarget(l.position + new Vector2(r, r)),
+                Vector2.Zero, Vector2.One, QuadBatch.ToRaylib(c));
+        }
+        batch.Flush();
+        if (soft is not null)
+        {
+            Raylib.EndShaderMode();
+        }
     }
 
     private void Ensure(int w, int h)

@@ -167,6 +167,11 @@ public static class SaveFormat
             {
                 throw new SaveFormatException("the file ends too early", e);
             }
+            catch (IOException e)
+            {
+                // The decoder's reader reports a string length no file can hold this way.
+                throw new SaveFormatException("not a readable object graph: " + e.Message, e);
+            }
             catch (Exception e) when (e is ArgumentException or FormatException or NotSupportedException or InvalidOperationException or OverflowException or DecoderFallbackException)
             {
                 throw new SaveFormatException("not a readable object graph: " + e.Message, e);

@@ -37,6 +37,7 @@ public sealed partial class NPCContainer
             {
                 throw new NPCDataException(path, 0, $"the file is {info.Length} bytes, more than the {MaxFileBytes} a dialogue file may have");
             }
+            CheckDepth(path);
             var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             reader = XmlReader.Create(stream, ReaderSettings());
             document = XDocument.Load(reader, LoadOptions.SetLineInfo);
@@ -100,6 +101,27 @@ public sealed partial class NPCContainer
             }
         }
         return 0;
+    }
+
+    /// <summary>Deepest nesting of elements a dialogue file may have; its own structure and markup need well under ten.</summary>
+    public const int MaxDepth = 64;
+
+    /// <summary>
+    /// A quick pass with the plain reader before the document is built: a file nested thousands
+    /// of elements deep is read in milliseconds this way, but takes the document builder a large
+    /// part of a second, long enough to stall a level's first frame.
+    /// </summary>
+    private static void CheckDepth(string path)
+    {
+        using var reader = XmlReader.Create(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read), ReaderSettings());
+        while (reader.Read())
+        {
+            if (reader.Depth > MaxDepth)
+            {
+                var line = reader is IXmlLineInfo info ? info.LineNumber : 0;
+                throw new NPCDataException(path, line, $"elements are nested more than {MaxDepth} deep");
+            }
+        }
     }
 
     private static XmlReaderSettings ReaderSettings() => new()

@@ -138,4 +138,12 @@ public sealed class ShadowMovement : Component
     public void PlayWalkStep()
     {
     }
+
+    public void PlayJump()
+    {
+    }
+
+    public void PlayLand()
+    {
+    }
 }

@@ -27,6 +27,8 @@ public sealed class ChaseAssists : Component
     public const float NearDistance = 6f;
     /// <summary>Screen pixels (at 720 lines) kept between a caption and the screen's edge.</summary>
     public const float EdgeMargin = 24f;
+    /// <summary>Sources within this share of the half screen from the centre count as in the middle.</summary>
+    public const float CentreShare = 0.35f;
     public static readonly Color OutlineColor = new(1f, 0.93f, 0.35f, 1f);
     public static readonly Color CaptionBack = new(0.04f, 0.05f, 0.11f, 0.94f);
     public static readonly Color CaptionText = new(1f, 0.95f, 0.78f, 1f);
@@ -350,6 +352,11 @@ public sealed class ChaseAssists : Component
     {
         var nx = p.X / half.X;
         var ny = p.Y / half.Y;
+        // A sound from the middle of the screen (the character's own doing) is told at the bottom.
+        if (MathF.Abs(nx) < CentreShare && MathF.Abs(ny) < CentreShare)
+        {
+            return CaptionEdge.Bottom;
+        }
         if (MathF.Abs(nx) >= MathF.Abs(ny))
         {
             return nx < 0f ? CaptionEdge.Left : CaptionEdge.Right;

@@ -12,6 +12,8 @@ public sealed class PauseMenu : Engine.Scenes.Component, IBackTarget
     public UIWindow? window;
     /// <summary>The settings window of the level, made under the pause window's parent when first asked for.</summary>
     public SettingsWindow? settingsWindow;
+    /// <summary>Drawing order of the settings window's canvas in a level.</summary>
+    public const int SettingsLayerOrder = 80;
 
     protected override void Awake() => AddSettingsButton();
 
@@ -58,8 +60,12 @@ public sealed class PauseMenu : Engine.Scenes.Component, IBackTarget
     {
         if (settingsWindow is null || settingsWindow.IsDestroyed)
         {
-            var parent = Transform.Parent ?? Transform;
-            var o = UIBuild.Stretch(parent, "SettingsWindow");
+            // A canvas of its own above every other layer of the level (a cutscene's skip button too).
+            var layer = new Engine.Scenes.SceneObject(Runtime, "SettingsCanvas", Object.Scene);
+            layer.Layer = Object.Layer;
+            layer.AddComponent<Canvas>().sortingOrder = SettingsLayerOrder;
+            layer.AddComponent<UIRect>();
+            var o = UIBuild.Stretch(layer.Transform, "SettingsWindow");
             o.SetActive(false);
             o.AddComponent<UIWindow>();
             settingsWindow = o.AddComponent<SettingsWindow>();

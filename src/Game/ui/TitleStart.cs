@@ -46,6 +46,7 @@ public sealed class TitleStart : Component, IBackTarget
     private bool listeningLoad;
     private bool listeningSave;
     private bool listeningRestart;
+    private float restartSince;
 
     public bool TapToStartActive
     {
@@ -81,6 +82,12 @@ public sealed class TitleStart : Component, IBackTarget
 
     protected override void Update()
     {
+        if (listeningRestart && Time.unscaledTime - restartSince >= Core.InitLoader.ReportTimeout)
+        {
+            // The wipe is saved on this device already; a cloud save that never answers must not hold the faded title.
+            Log.Error($"The cloud save did not report the wipe within {Core.InitLoader.ReportTimeout:0} s; reopening the title screen");
+            OnRestartSave(false);
+        }
         var input = Runtime.GetService<InputState>();
         var end = IntroLength;
         if (timePassed < end)
@@ -362,6 +369,7 @@ public sealed class TitleStart : Component, IBackTarget
         cloud ??= CloudSaveService.For(Runtime);
         cloud.SaveCompleted += OnRestartSave;
         listeningRestart = true;
+        restartSince = Time.unscaledTime;
         manager.StartOver();
     }
 

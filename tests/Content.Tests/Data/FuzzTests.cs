@@ -24,7 +24,7 @@ public sealed class FuzzTests : IClassFixture<FuzzTests.Readers>
         public void Dispose() => Targets.Dispose();
     }
 
-    public static TheoryData<string> Names => ["save.dat", "settings", "cloud", "scene", "template", "clip", "controller", "wav", "ttf"];
+    public static TheoryData<string> Names => ["save.dat", "settings", "cloud", "scene", "template", "clip", "controller", "NPCs.xml", "wav", "ttf"];
 
     [Theory]
     [MemberData(nameof(Names))]
@@ -59,6 +59,29 @@ public sealed class FuzzTests : IClassFixture<FuzzTests.Readers>
         var e = Assert.ThrowsAny<Exception>(() => target.Read(input));
         Assert.True(target.Expected(e), $"{reader}: {e}");
         Assert.IsType<ContentException>(e);
+    }
+
+    [Fact]
+    public void A_save_whose_library_name_has_a_negative_length_is_refused_as_damaged_not_as_a_disk_error()
+    {
+        // Found by the long fuzz run: the decoder's reader threw IOException, which a load would
+        // take for a passing disk fault instead of a damaged file.
+        var good = SaveFormat.Encode(new PlayerData { levelTimes = new float[12] })[..^12];
+        Assert.Equal(12, good[17]); // the library record; its name's length follows the id
+        byte[] bad = [.. good[..22], 0xFF, 0xFF, 0xFF, 0xFF, 0x0F, .. good[23..]];
+        var e = Assert.Throws<SaveFormatException>(() => SaveFormat.Decode(bad));
+        Assert.Contains("string length", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_dialogue_file_nested_thousands_deep_is_refused_before_its_document_is_built()
+    {
+        // Found by fuzzing: 20 000 open elements inside a line took the document builder 0.6 s.
+        var deep = "<?xml version=\"1.0\"?><NPCCollection><NPCs><Level index=\"1\"><Sequence index=\"0\"><dialogue>"
+            + string.Concat(Enumerable.Repeat("<a>", 20000)) + "</dialogue></Sequence></Level></NPCs></NPCCollection>";
+        var e = Assert.ThrowsAny<Exception>(() => readers.Targets["NPCs.xml"].Read(System.Text.Encoding.UTF8.GetBytes(deep)));
+        Assert.IsType<Saltlight.Game.Dialogue.NPCDataException>(e);
+        Assert.Contains("nested more than 64 deep", e.Message, StringComparison.Ordinal);
     }
 
     [Fact]

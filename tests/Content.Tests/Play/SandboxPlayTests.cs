@@ -62,7 +62,7 @@ public sealed class SandboxPlayTests
     }
 
     [Fact]
-    public void Lanterns_the_lure_alerts_the_dream_ghost_and_once_out_the_lantern_salts_and_the_shadow_lantern_lights_its_bound_one()
+    public void Lanterns_the_lure_alerts_the_dream_ghost_the_lantern_salts_once_it_is_out_the_pool_raises_the_double_and_the_shadow_lantern_lights_its_bound_one()
     {
         using var s = new Sandbox("SandboxLanterns");
         var evil = s.Find<LanternEvil>("Lanterns/EvilLantern");
@@ -87,6 +87,17 @@ public sealed class SandboxPlayTests
         s.StandAt(at + new Vector2(1.2f, 0f));
         s.Circle(at, 1.2f);
         Assert.True(evil.ready, "salted once the lure is out");
+
+        // The shadow lantern works once the double has risen: wash at the shadow pool.
+        var pool = s.Runtime.Scenes.FindByPath("ShadowPool")!.GetComponent<Saltlight.Game.Presentation.ReflectionPool>()!;
+        s.StandAt(pool.Transform.Position2D + new Vector2(0f, 1.2f));
+        pool.UsePool(s.Player);
+        s.Host.Until(() => s.Level.shadowSpawned, 60 * 20, "the double rises");
+        var doubleObj = s.Runtime.Scenes.FindByPath("Shadow")!;
+        Assert.True(doubleObj.ActiveSelf);
+        s.Host.Frames(2);
+        var mirror = ShadowMovement.Mirror(s.Player.Transform.Position2D, pool.Transform.Position.X);
+        Assert.True(Vector2.Distance(mirror, doubleObj.Transform.Position2D) < 0.01f, $"double at {doubleObj.Transform.Position2D}, mirror {mirror}");
 
         var shadow = s.Find<ShadowLantern>("Lanterns/ShadowLantern");
         var bound = s.Find<Lantern>("Lanterns/BoundLantern");

@@ -97,6 +97,31 @@ public sealed class BrokenContentTests
     }
 
     [Fact]
+    public void A_wipe_whose_cloud_save_never_reports_reopens_the_title_after_ten_seconds_with_the_progress_wiped()
+    {
+        var data = Device.NewTempFolder();
+        GameHarness.WriteProgress(data, m =>
+        {
+            m.maxLevelIndex = 2;
+            m.levelStage = 4;
+        });
+        using var g = new GameHarness(data);
+        g.UntilScene("TitleScreen", 120);
+        var title = g.Runtime.Scenes.FindComponent<Saltlight.Game.UI.TitleStart>()!;
+        g.Manager.Enabled = false; // nothing pumps the cloud's reports any more
+        var reopened = 0;
+        g.Runtime.Scenes.SceneLoaded += scene => reopened += scene.Name == "TitleScreen" ? 1 : 0;
+        title.WipeProgress();
+        g.Host.Seconds(InitLoader.ReportTimeout - 1f);
+        Assert.Contains(g.Runtime.Log.Entries, e => e.Text.Contains("Cloud Save Index", StringComparison.Ordinal));
+        Assert.DoesNotContain(g.Runtime.Log.Errors, e => e.Contains("did not report the wipe", StringComparison.Ordinal));
+        Assert.True(reopened == 0, string.Join("\n", g.Lines.TakeLast(25)));
+        g.Host.Until(() => g.Runtime.Log.Errors.Any(e => e.Contains("did not report the wipe within 10 s", StringComparison.Ordinal)), 120, "the wipe's timeout");
+        g.Host.Until(() => reopened == 1, 10, "the title opened again");
+        Assert.Equal((1, 0), (SaveFormat.Decode(File.ReadAllBytes(Path.Combine(data, "save.dat"))).levelIndex, SaveFormat.Decode(File.ReadAllBytes(Path.Combine(data, "save.dat"))).levelStage));
+    }
+
+    [Fact]
     public void A_new_level_cloud_save_that_never_reports_holds_the_loading_screen_ten_seconds_at_most()
     {
         using var g = new GameHarness(beforeBoot: r => r.Scenes.AddSource(new Engine.Scenes.CodeSceneSource().Add("Level5", _ => { })));

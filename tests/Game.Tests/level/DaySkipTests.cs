@@ -83,6 +83,7 @@ public sealed class DaySkipTests
             var player = g.Get<PlayerMove>("Player");
             Assert.Equal(new Vector2(skip.newHomePos.X, skip.newHomePos.Y), player.homePos);
             Assert.False(g.Get<Gate>("Gates/WoodsGate").open);
+            Assert.NotNull(g.Runtime.Scenes.FindWithTag("Base")); // the first day's cutscene opened the way home
         }
     }
 

@@ -31,6 +31,9 @@ public sealed class ChaseAssistTests
         // on screen: the nearest edge in the screen's own proportions
         { 500f, 300f, CaptionEdge.Top },
         { -600f, 200f, CaptionEdge.Left },
+        // from the middle (the character's own doing): the bottom
+        { 100f, 80f, CaptionEdge.Bottom },
+        { -200f, -100f, CaptionEdge.Bottom },
     };
 
     [Theory]

@@ -39,6 +39,12 @@ public static class FuzzCommand
             var clock = Stopwatch.StartNew();
             var report = FuzzRunner.Run(target, inputs ?? int.MaxValue, seed, inputs is null ? () => clock.Elapsed > share : null);
             Console.WriteLine(report);
+            if (report.Inputs > 0)
+            {
+                // The slowest input too, to replay the read that took longest.
+                Directory.CreateDirectory(output);
+                File.WriteAllBytes(Path.Combine(output, $"{target.Name}-slowest-{report.SlowestSeed}.bin"), Mutator.Make(target.Seeds, report.SlowestSeed));
+            }
             foreach (var (s, e) in report.Escapes.Take(20))
             {
                 Directory.CreateDirectory(output);

@@ -55,6 +55,7 @@ public sealed class FuzzTargets : IDisposable
             new FuzzTarget("template", Files("templates", "*.json"), b => BuildTemplate(b), e => e is ContentException),
             new FuzzTarget("clip", Files("animation", "*.clip.json"), b => ReadAnimation("Fuzz.clip.json", b, l => l.Clip("Fuzz")), e => e is ContentException),
             new FuzzTarget("controller", Files("animation", "*.controller.json"), b => ReadAnimation("Fuzz.controller.json", b, l => l.Controller("Fuzz")), e => e is ContentException),
+            new FuzzTarget("NPCs.xml", NpcSeeds(), b => ReadDialogue(b), e => e is Game.Dialogue.NPCDataException),
             new FuzzTarget("wav", SmallFiles("audio", "*.wav", 256 * 1024), b => AudioClip.FromWav("fuzz", b), e => e is InvalidDataException),
             new FuzzTarget("ttf", Files("fonts", "*.ttf"), b => Font.Load(b, "fuzz"), e => e is FontFormatException),
         ];
@@ -70,6 +71,39 @@ public sealed class FuzzTargets : IDisposable
         var empty = new PlayerData { currentLevelIndex = 1, levelIndex = 1 };
         var encoded = SaveFormat.Encode(full);
         return [encoded, encoded[..^12], SaveFormat.Encode(empty), SaveFormat.Encode(empty)[..^12]];
+    }
+
+    private List<byte[]> NpcSeeds()
+    {
+        var seeds = new List<byte[]>
+        {
+            Encoding.UTF8.GetBytes("""
+                <?xml version="1.0" encoding="utf-8"?>
+                <NPCCollection>
+                  <NPCs>
+                    <Level index="1">
+                      <Sequence index="0" name="Opening"><dialogue>Mind the <b>lanterns</b>, child.</dialogue></Sequence>
+                      <NPC name="Albert"><Stage index="0"><dialogue>First light.</dialogue><dialogue>Off you go.</dialogue></Stage><Stage index="1"><dialogue>Again?</dialogue></Stage></NPC>
+                      <NPC name="Maud"><Stage index="0"><dialogue>Bread's warm.</dialogue></Stage></NPC>
+                    </Level>
+                    <Level index="2"><NPC name="Wenna"><Stage index="0"><dialogue>The lane is long.</dialogue></Stage></NPC></Level>
+                  </NPCs>
+                </NPCCollection>
+                """),
+        };
+        var real = Path.Combine(content, Game.Dialogue.NPCContainer.FileName);
+        if (File.Exists(real) && new FileInfo(real).Length < 512 * 1024)
+        {
+            seeds.Add(File.ReadAllBytes(real));
+        }
+        return seeds;
+    }
+
+    private void ReadDialogue(byte[] bytes)
+    {
+        var path = Path.Combine(scratch, "NPCs.xml");
+        File.WriteAllBytes(path, bytes);
+        _ = Game.Dialogue.NPCContainer.Load(path);
     }
 
     private static List<byte[]> CloudSeeds()

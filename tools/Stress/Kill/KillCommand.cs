@@ -1,0 +1,216 @@
+using System.Diagnostics;
+using System.Globalization;
+using Saltlight.Engine.Platform;
+using Saltlight.Game.Core;
+
+namespace Saltlight.Stress.Kill;
+
+/// <summary>
+/// Kills the game at random moments while the autoplay bot plays and saves after every stage, and
+/// after each kill checks what a restarted game would find: a save that decodes, with progress at
+/// least the last stage the game reported as saved before it died. Each slot keeps its data folder
+/// from kill to kill, so saves keep replacing earlier ones, as on a player's disk.
+/// </summary>
+public static class KillCommand
+{
+    public sealed class Tally
+    {
+        public int Kills;
+        public int AimedAtASave;
+        public int AfterASave;
+        public int TempLeft;
+        public int Losses;
+        public int Undecodable;
+        public int Restored;
+        public int HighestStage;
+        public List<string> Problems { get; } = new();
+    }
+
+    public static int Run(string[] args)
+    {
+        int Int(string name, int fallback) => Option(args, name) is { } v ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
+        var kills = Int("--kills", 200);
+        var parallel = Int("--parallel", Math.Max(1, Environment.ProcessorCount / 2));
+        var seed = Int("--seed", 1);
+        var clock = Stopwatch.StartNew();
+        var tally = Kill(kills, parallel, seed, Console.Out);
+        Console.WriteLine();
+        Console.WriteLine("Kill report");
+        Console.WriteLine($"  kills                      {tally.Kills} in {clock.Elapsed.TotalMinutes:F1} min ({parallel} at a time)");
+        Console.WriteLine($"  kills after a saved stage  {tally.AfterASave}");
+        Console.WriteLine($"  kills aimed at a save step {tally.AimedAtASave}");
+        Console.WriteLine($"  kills during a write       {tally.TempLeft} (save.dat.tmp left behind)");
+        Console.WriteLine($"  restored from the backup   {tally.Restored}");
+        Console.WriteLine($"  furthest stage saved       {tally.HighestStage}");
+        Console.WriteLine($"  saves that did not decode  {tally.Undecodable}");
+        Console.WriteLine($"  progress lost              {tally.Losses}");
+        foreach (var p in tally.Problems.Take(20))
+        {
+            Console.WriteLine("  " + p);
+        }
+        return tally.Losses == 0 && tally.Undecodable == 0 ? 0 : 1;
+    }
+
+    /// <summary>Runs the kills, <paramref name="parallel"/> slots at a time, and counts what the saves held.</summary>
+    public static Tally Kill(int kills, int parallel, int seed, TextWriter? progress)
+    {
+        var tally = new Tally();
+        var next = -1;
+        Parallel.For(0, parallel, new ParallelOptions { MaxDegreeOfParallelism = parallel }, slot =>
+        {
+            var data = Path.Combine(Path.GetTempPath(), "saltlight-kill", $"{seed}-{slot}-{Guid.NewGuid():N}");
+            Directory.CreateDirectory(data);
+            int round;
+            while ((round = Interlocked.Increment(ref next)) < kills)
+            {
+                KillOnce(data, seed * 1000 + round, tally);
+                if (round % 20 == 19 && progress != null)
+                {
+                    lock (tally)
+                    {
+                        progress.WriteLine($"  {round + 1} kills, {tally.Losses} losses, {tally.Undecodable} undecodable saves");
+                    }
+                }
+            }
+            try
+            {
+                Directory.Delete(data, true);
+            }
+            catch (IOException)
+            {
+            }
+        });
+        return tally;
+    }
+
+    private static string? Option(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    private static void KillOnce(string data, int roundSeed, Tally tally)
+    {
+        var rng = new Rng(roundSeed);
+        var before = new SaveStore(data, new Log { WriteToConsole = false }).Read();
+        if (before is { levelIndex: > 2 })
+        {
+            // Both playable chapters are done in this folder: start the player over.
+            foreach (var f in Directory.GetFiles(data))
+            {
+                File.Delete(f);
+            }
+        }
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Saltlight.Stress.dll"), "soak-worker", "--level", "2", "--seed", roundSeed.ToString(CultureInfo.InvariantCulture),
+            "--bot", "survive", "--minutes", "10", "--data", data, "--continue", "--announce-saves" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        var reported = -1;
+        // A quarter of the kills land while the game starts, a quarter at a random moment of play,
+        // half the moment a save reports one of its steps (the kill then lands in the next steps).
+        var mode = rng.Range(0, 4);
+        string[] steps = ["temp-written", "flushed", "backup", "replaced"];
+        var aim = "SAVE " + steps[rng.Range(0, steps.Length)];
+        // The boot saves once before play; later saves come one per completed stage.
+        var aimAt = 1 + rng.Range(0, 4);
+        var aimSeen = 0;
+        using var aimed = new ManualResetEventSlim();
+        using var playing = new ManualResetEventSlim();
+        using var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not { } line)
+            {
+                return;
+            }
+            if (line.StartsWith("RUN ", StringComparison.Ordinal))
+            {
+                playing.Set();
+            }
+            else if (line == aim && Interlocked.Increment(ref aimSeen) == aimAt)
+            {
+                aimed.Set();
+            }
+            else if (line.StartsWith("STAGE ", StringComparison.Ordinal))
+            {
+                var saved = int.Parse(line.Split(' ')[3], CultureInfo.InvariantCulture);
+                Volatile.Write(ref reported, Math.Max(Volatile.Read(ref reported), saved));
+            }
+        };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        // Some kills land while the game starts; most while it plays, where a stage (and its save)
+        // comes every second or two of wall time.
+        switch (mode)
+        {
+            case 0:
+                playing.Wait(rng.Range(0, 3000));
+                break;
+            case 1:
+                playing.Wait(60_000);
+                p.WaitForExit(rng.Range(0, 8000));
+                break;
+            default:
+                aimed.Wait(60_000);
+                break;
+        }
+        if (!p.HasExited)
+        {
+            p.Kill(entireProcessTree: true);
+        }
+        if (mode >= 2 && aimed.IsSet)
+        {
+            Interlocked.Increment(ref tally.AimedAtASave);
+        }
+        p.WaitForExit();
+        var last = Volatile.Read(ref reported);
+
+        var log = new Log { WriteToConsole = false };
+        var store = new SaveStore(data, log);
+        var savePath = store.SavePath;
+        lock (tally)
+        {
+            tally.Kills++;
+            if (last >= 0)
+            {
+                tally.AfterASave++;
+            }
+            if (File.Exists(savePath + ".tmp"))
+            {
+                tally.TempLeft++;
+            }
+            if (File.Exists(savePath))
+            {
+                try
+                {
+                    SaveFormat.Decode(File.ReadAllBytes(savePath));
+                }
+                catch (SaveFormatException e)
+                {
+                    tally.Undecodable++;
+                    tally.Problems.Add($"seed {roundSeed}: save.dat does not decode after the kill: {e.Message}");
+                }
+            }
+            var after = store.Read();
+            if (log.Contains("restored from"))
+            {
+                tally.Restored++;
+            }
+            var stage = after?.levelStage ?? -1;
+            tally.HighestStage = Math.Max(tally.HighestStage, stage);
+            if (last >= 0 && stage < last)
+            {
+                tally.Losses++;
+                tally.Problems.Add($"seed {roundSeed}: stage {last} was reported saved, the save holds {stage}");
+            }
+        }
+    }
+}

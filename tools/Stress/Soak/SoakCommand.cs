@@ -1,0 +1,218 @@
+using System.Diagnostics;
+using System.Globalization;
+using Saltlight.Game.Core;
+
+namespace Saltlight.Stress.Soak;
+
+/// <summary>
+/// The soak: every playable chapter, every kind of player, many seeds, one worker process per
+/// job and as many at once as the machine has cores; then one report of what broke, with the
+/// command that replays each failure exactly.
+/// </summary>
+public static class SoakCommand
+{
+    public static readonly string[] Kinds = ["survive", "still", "random"];
+
+    public sealed class Job
+    {
+        public int Level { get; init; }
+        public int Seed { get; init; }
+        public string Kind { get; init; } = "";
+        public float Minutes { get; init; }
+        public double SimSeconds { get; set; }
+        public int Stages { get; set; }
+        public int Catches { get; set; }
+        public long Frames { get; set; }
+        public List<string> Errors { get; } = new();
+        public List<string> Exceptions { get; } = new();
+        public List<string> SoftLocks { get; } = new();
+        public List<(double sim, long bytes)> Memory { get; } = new();
+        public int ExitCode { get; set; }
+        public double WallSeconds { get; set; }
+        public bool Failed => Exceptions.Count > 0 || SoftLocks.Count > 0 || Errors.Count > 0 || ExitCode != 0;
+
+        public string Replay => string.Create(CultureInfo.InvariantCulture,
+            $"dotnet tools/Stress/bin/Release/net10.0/Saltlight.Stress.dll soak-worker --level {Level} --seed {Seed} --bot {Kind} --minutes {Minutes:0.##}");
+
+        /// <summary>Heap growth in bytes per simulated hour: the slope of the samples after the first minute.</summary>
+        public double GrowthPerHour
+        {
+            get
+            {
+                var s = Memory.Where(m => m.sim >= 60).ToList();
+                if (s.Count < 3)
+                {
+                    return 0;
+                }
+                var mx = s.Average(m => m.sim);
+                var my = s.Average(m => (double)m.bytes);
+                var num = s.Sum(m => (m.sim - mx) * (m.bytes - my));
+                var den = s.Sum(m => (m.sim - mx) * (m.sim - mx));
+                return den == 0 ? 0 : num / den * 3600;
+            }
+        }
+    }
+
+    public sealed record Report(IReadOnlyList<Job> Jobs, double WallSeconds)
+    {
+        public double SimHours => Jobs.Sum(j => j.SimSeconds) / 3600;
+        public int Failures => Jobs.Count(j => j.Failed);
+    }
+
+    public static int Run(string[] args)
+    {
+        double Number(string name, double fallback) => Option(args, name) is { } v ? double.Parse(v, CultureInfo.InvariantCulture) : fallback;
+        var hours = Number("--hours", 10);
+        var seeds = (int)Number("--seeds", 8);
+        var parallel = (int)Number("--parallel", Math.Max(1, Environment.ProcessorCount - 1));
+        var kinds = (Option(args, "--bots") ?? string.Join(",", Kinds)).Split(',');
+        var firstSeed = (int)Number("--first-seed", 1);
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        var levels = Option(args, "--levels") is { } l ? l.Split(',').Select(int.Parse).ToList() : ChapterInfo.PlayableLevels(content).ToList();
+        var report = Soak(levels, kinds, Enumerable.Range(firstSeed, seeds).ToList(), hours, parallel, Console.Out);
+        Print(report, Console.Out);
+        return report.Failures == 0 ? 0 : 1;
+    }
+
+    private static string? Option(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    /// <summary>Runs the jobs (levels × kinds × seeds, sharing the simulated hours equally) and gathers what they print.</summary>
+    public static Report Soak(IReadOnlyList<int> levels, IReadOnlyList<string> kinds, IReadOnlyList<int> seeds, double hours, int parallel, TextWriter? progress)
+    {
+        var jobs = new List<Job>();
+        var minutes = (float)(hours * 60 / Math.Max(1, levels.Count * kinds.Count * seeds.Count));
+        foreach (var seed in seeds)
+        {
+            foreach (var level in levels)
+            {
+                foreach (var kind in kinds)
+                {
+                    jobs.Add(new Job { Level = level, Seed = seed, Kind = kind, Minutes = minutes });
+                }
+            }
+        }
+        var clock = Stopwatch.StartNew();
+        var done = 0;
+        Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = parallel }, job =>
+        {
+            RunJob(job);
+            var n = Interlocked.Increment(ref done);
+            lock (jobs)
+            {
+                progress?.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"[{n}/{jobs.Count}] level {job.Level} {job.Kind,-7} seed {job.Seed}: {job.SimSeconds / 60:F1} sim min in {job.WallSeconds:F0} s, {job.Stages} stages, {job.Catches} catches{(job.Failed ? "  FAILED" : "")}"));
+            }
+        });
+        return new Report(jobs, clock.Elapsed.TotalSeconds);
+    }
+
+    private static void RunJob(Job job)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "saltlight-soak", Guid.NewGuid().ToString("N"));
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Saltlight.Stress.dll"), "soak-worker", "--level", job.Level.ToString(CultureInfo.InvariantCulture),
+            "--seed", job.Seed.ToString(CultureInfo.InvariantCulture), "--bot", job.Kind, "--minutes", job.Minutes.ToString(CultureInfo.InvariantCulture), "--data", data })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        var clock = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) != null)
+        {
+            Take(job, line);
+        }
+        p.WaitForExit();
+        job.ExitCode = p.ExitCode;
+        job.WallSeconds = clock.Elapsed.TotalSeconds;
+        if (!string.IsNullOrWhiteSpace(stderr.Result))
+        {
+            job.Exceptions.Add("standard error: " + stderr.Result.Trim());
+        }
+        try
+        {
+            Directory.Delete(data, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static void Take(Job job, string line)
+    {
+        var parts = line.Split(' ');
+        switch (parts[0])
+        {
+            case "STAGE":
+                job.Stages++;
+                break;
+            case "CATCH":
+                job.Catches++;
+                break;
+            case "MEM":
+                job.Memory.Add((double.Parse(parts[1], CultureInfo.InvariantCulture), long.Parse(parts[2], CultureInfo.InvariantCulture)));
+                break;
+            case "SOFTLOCK":
+                job.SoftLocks.Add(line[9..]);
+                break;
+            case "ERROR":
+                var text = line[6..];
+                (text.Contains("Exception", StringComparison.Ordinal) || text.StartsWith("escaped", StringComparison.Ordinal) ? job.Exceptions : job.Errors).Add(text);
+                break;
+            case "DONE":
+                job.SimSeconds = double.Parse(parts[1], CultureInfo.InvariantCulture);
+                job.Frames = long.Parse(parts[4], CultureInfo.InvariantCulture);
+                break;
+        }
+    }
+
+    public static void Print(Report r, TextWriter w)
+    {
+        var jobs = r.Jobs;
+        var simProcessSeconds = jobs.Sum(j => j.WallSeconds);
+        w.WriteLine();
+        w.WriteLine("Soak report");
+        w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  simulated       {r.SimHours:F2} h in {r.WallSeconds / 60:F1} min of wall time ({jobs.Sum(j => j.SimSeconds) / Math.Max(1, simProcessSeconds):F0}x real time per process, {jobs.Count} jobs)"));
+        w.WriteLine($"  chapters        {string.Join(", ", jobs.Select(j => j.Level).Distinct().Order())}");
+        w.WriteLine($"  players         {string.Join(", ", jobs.Select(j => j.Kind).Distinct())}");
+        w.WriteLine($"  seeds           {string.Join(", ", jobs.Select(j => j.Seed).Distinct().Order())}");
+        w.WriteLine($"  frames          {jobs.Sum(j => j.Frames)}");
+        w.WriteLine($"  stages done     {jobs.Sum(j => j.Stages)}");
+        w.WriteLine($"  catches         {jobs.Sum(j => j.Catches)}");
+        w.WriteLine($"  exceptions      {jobs.Sum(j => j.Exceptions.Count)}");
+        w.WriteLine($"  error lines     {jobs.Sum(j => j.Errors.Count)}");
+        w.WriteLine($"  soft-locks      {jobs.Sum(j => j.SoftLocks.Count)}");
+        var growth = jobs.Select(j => j.GrowthPerHour / (1 << 20)).Order().ToList();
+        if (growth.Count > 0)
+        {
+            w.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  heap growth     median {growth[growth.Count / 2]:F2} MiB per simulated hour (min {growth[0]:F2}, max {growth[^1]:F2}); heap at the end median {Median(jobs.Select(j => j.Memory.LastOrDefault().bytes)) / (1 << 20):F1} MiB"));
+        }
+        foreach (var group in jobs.SelectMany(j => j.Errors.Concat(j.Exceptions)).GroupBy(e => e).OrderByDescending(g => g.Count()).Take(15))
+        {
+            w.WriteLine($"    {group.Count(),6} × {group.Key}");
+        }
+        foreach (var job in jobs.Where(j => j.Failed))
+        {
+            w.WriteLine($"  FAILED level {job.Level} {job.Kind} seed {job.Seed} (exit {job.ExitCode}): {job.SoftLocks.Concat(job.Exceptions).Concat(job.Errors).FirstOrDefault()}");
+            w.WriteLine($"    replay: {job.Replay}");
+        }
+        w.WriteLine(r.Failures == 0 ? "  result          no failures" : $"  result          {r.Failures} failing jobs");
+    }
+
+    private static double Median(IEnumerable<long> values)
+    {
+        var v = values.Order().ToList();
+        return v.Count == 0 ? 0 : v[v.Count / 2];
+    }
+}

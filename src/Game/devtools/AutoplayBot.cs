@@ -44,6 +44,8 @@ public sealed partial class AutoplayBot
     private float dayLength;
     private TimeOfDay seenTime;
     private int seenStage = -1;
+    private float lastTapTime = -1f;
+    private const float CircleTapInterval = 0.4f;
     private bool circling;
     private Vector2 stuckFrom;
     private float stuckSince;
@@ -131,6 +133,10 @@ public sealed partial class AutoplayBot
         {
             return;
         }
+        if (ReadTalk(level))
+        {
+            return;
+        }
         if (level.playerMove is not { } player || !player.canSetTarget || !player.canMove || level.CutsceneIsPlaying)
         {
             return;
@@ -180,6 +186,10 @@ public sealed partial class AutoplayBot
 
     private void Decide(LevelManager lm, PlayerMove player)
     {
+        if (StoryBeat(player))
+        {
+            return;
+        }
         if (lm.timeOfDay == TimeOfDay.Day)
         {
             if (NearestLantern(lm, player, l => IsDirty(l)) is { } dirty)
@@ -187,7 +197,7 @@ public sealed partial class AutoplayBot
                 Errand("clean " + dirty.lantern!.Name);
                 VisitAndTap(player, dirty.lantern!);
             }
-            else
+            else if (!TalkToVillagers(lm, player))
             {
                 GoHome(lm, player);
             }
@@ -411,6 +421,11 @@ public sealed partial class AutoplayBot
         {
             return;
         }
+        // A press every other frame would restart the walk before it begins: give each one time.
+        if (Now - lastTapTime < CircleTapInterval)
+        {
+            return;
+        }
         var a = MathF.Atan2(offset.Y, offset.X);
         foreach (var ahead in CircleSteps)
         {
@@ -567,6 +582,7 @@ public sealed partial class AutoplayBot
         feed.MouseButton(0, true);
         releaseFrame = runtime.Time.frameCount;
         lastTap = world;
+        lastTapTime = Now;
         return true;
     }
 

@@ -146,11 +146,22 @@ public sealed partial class Dialogue
     /// <summary>Ends in the first frame, from this one on, in which the player lets go (finger lifted, button or key released).</summary>
     public IEnumerator<Wait> WaitForInput()
     {
-        while (!Released())
+        WaitingForTap = true;
+        try
         {
-            yield return Wait.NextFrame;
+            while (!Released())
+            {
+                yield return Wait.NextFrame;
+            }
+        }
+        finally
+        {
+            WaitingForTap = false;
         }
     }
+
+    /// <summary>A line is shown whole and the box waits for the player to let go of a tap.</summary>
+    public bool WaitingForTap { get; private set; }
 
     private bool Hurried()
     {

@@ -4,6 +4,7 @@ using Saltlight.Engine.Audio;
 using Saltlight.Engine.Input;
 using Saltlight.Engine.Scenes;
 using Saltlight.Engine.Timing;
+using Saltlight.Engine.Tweening;
 using Saltlight.Engine.UI;
 using Saltlight.Game.Dialogue.Npcs;
 using Saltlight.Game.Level;
@@ -110,15 +111,15 @@ public sealed partial class Dialogue : Component, IResettable
     {
         textSpeed = initTextSpeed;
         rect = GetComponent<UIRect>();
+        if (rect != null)
+        {
+            rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, BelowScreen(rect));
+        }
         if (partOfSequence)
         {
             var root = Transform.Root.Object;
             anim = root.GetComponent<Animator>();
             commands = TalkAnimationCommands(root);
-            if (rect != null)
-            {
-                rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, -32f - rect.anchorMax.Y * Runtime.Screen.height);
-            }
         }
         else
         {
@@ -213,7 +214,7 @@ public sealed partial class Dialogue : Component, IResettable
         var hud = UITransitionManager.manager;
         if (lines.Length > 0)
         {
-            hud?.DialogueEnter(partOfSequence ? rect : null);
+            SlideIn(hud);
             if (!partOfSequence)
             {
                 SetTouch(false);
@@ -285,7 +286,7 @@ public sealed partial class Dialogue : Component, IResettable
         }
         if (lines.Length > 0)
         {
-            hud?.DialogueExit(partOfSequence ? rect : null);
+            SlideOut(hud);
         }
         var gaveBack = !partOfSequence && exitTransition;
         if (gaveBack)
@@ -356,7 +357,7 @@ public sealed partial class Dialogue : Component, IResettable
         }
         if (rect != null)
         {
-            rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, -32f - rect.anchorMax.Y * Runtime.Screen.height);
+            rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, BelowScreen(rect));
         }
         if (Object.ActiveSelf)
         {
@@ -382,6 +383,33 @@ public sealed partial class Dialogue : Component, IResettable
             npcAnim.OrigPos();
         }
         npcAnim = null;
+    }
+
+    private float BelowScreen(UIRect r) => -32f - r.anchorMax.Y * Runtime.Screen.height;
+
+    // The HUD slides the box when it has one; a box kept outside a HUD slides itself the same way.
+    private void SlideIn(UITransitionManager? hud)
+    {
+        if (hud != null)
+        {
+            hud.DialogueEnter(rect);
+        }
+        else if (rect != null)
+        {
+            Tween.MoveAnchored(rect, new Vector2(rect.anchoredPosition.X, 0f), SlideTime);
+        }
+    }
+
+    private void SlideOut(UITransitionManager? hud)
+    {
+        if (hud != null)
+        {
+            hud.DialogueExit(rect);
+        }
+        else if (rect != null)
+        {
+            Tween.MoveAnchored(rect, new Vector2(rect.anchoredPosition.X, BelowScreen(rect)), SlideTime);
+        }
     }
 
     private static void SetTouch(bool on)

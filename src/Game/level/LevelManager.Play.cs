@@ -33,7 +33,8 @@ public sealed partial class LevelManager
     protected override void Update()
     {
         UpdateGhostProximity();
-        if (levelTimerOn)
+        // The clock stands still while a villager talks: reading is not playing time.
+        if (levelTimerOn && dialogueBox is not { IsTalking: true })
         {
             levelTimer += Time.deltaTime;
         }

@@ -159,6 +159,9 @@ public sealed partial class PlayerMove
         }
         else if (script.checkBase)
         {
+            // The base check freezes the character itself when it ends the day or night; when it
+            // finds nothing to end (lanterns still to do) the character must not stay frozen.
+            CanMove = true;
             level.StartCheckBase();
         }
         else

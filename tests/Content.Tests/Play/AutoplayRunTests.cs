@@ -17,8 +17,9 @@ public sealed class AutoplayRunTests
     [Fact]
     public void The_same_seed_plays_the_same_run_line_for_line_and_a_run_out_of_time_exits_1()
     {
-        var a = Play(7, 70f);
-        var b = Play(7, 70f);
+        // Long enough for the first day's scenes and talks and a good part of its lanterns.
+        var a = Play(7, 160f);
+        var b = Play(7, 160f);
         Assert.Equal(AutoplayRun.Stalled, a.code);
         Assert.True(a.lines.Count > 10, string.Join("\n", a.lines));
         Assert.Equal(a.lines, b.lines);

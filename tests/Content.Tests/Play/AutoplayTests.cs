@@ -13,46 +13,93 @@ public sealed class AutoplayTests
 {
     private static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
 
+    /// <summary>The bot on the given chapter from its first stage, ten minutes of game time at most (it needs two to four).</summary>
+    private sealed class Run : IDisposable
+    {
+        public readonly string Data = Path.Combine(Path.GetTempPath(), "saltlight-autoplay-tests", Guid.NewGuid().ToString("N"));
+        public readonly Runtime Runtime;
+        public readonly HeadlessHost Host;
+        public readonly AutoplayBot Bot;
+        public readonly List<(int stage, int levelStage, int saved)> Recorded = new();
+        public readonly int Layouts;
+
+        /// <param name="until">stop early once this holds (the bot then need not have finished)</param>
+        public Run(int level, Func<LevelManager, bool>? until = null)
+        {
+            Runtime = new Runtime(new RuntimeOptions { DataFolder = Data, AssetsFolder = ContentFolder, LogToConsole = false });
+            Host = new HeadlessHost(Runtime, 1f / 30f);
+            Runtime.Screen.SetSize(1280, 720);
+            GameSetup.Install(Runtime);
+            GameContent.Install(Runtime, ContentFolder);
+            Bot = new AutoplayBot(Runtime, InputState.Install(Runtime).Feed);
+            Host.BeforeFrame += _ => Bot.Frame();
+            Bot.StageCompleted += report =>
+            {
+                var game = GameManager.manager!;
+                Recorded.Add((report.Stage, game.levelStage, new SaveStore(Data, Runtime.Log).Read()?.levelStage ?? -1));
+            };
+            Assert.True(GameBoot.Start(Runtime, level, 0), string.Join("\n", Runtime.Log.Errors));
+            Host.Until(() => Runtime.Scenes.ActiveScene.Name == $"Level{level}" && LevelManager.manager != null, 600, $"Level{level} loads");
+            var layouts = 0;
+            Host.Until(() => (layouts = LevelManager.manager?.levelLayouts.Length ?? 0) > 0, 60, "the stage layouts");
+            Layouts = layouts;
+            for (var i = 0; i < 30 * 60 * 10 && !Bot.Finished; i++)
+            {
+                Host.Frame();
+                if (until != null && LevelManager.manager is { } lm && until(lm))
+                {
+                    return;
+                }
+            }
+            Assert.True(Bot.Finished, "the bot finishes the level:\n" + string.Join("\n", Bot.Actions) + "\n" + string.Join("\n", Runtime.Log.Errors) + "\n" + string.Join("\n", Bot.Talks)
+                + $"\nnow: {Bot.Doing}; cutscene playing: {LevelManager.manager?.CutsceneIsPlaying}; a talk open: {LevelManager.manager?.dialogueBox?.IsTalking}; time: {LevelManager.manager?.timeOfDay}");
+        }
+
+        public void Dispose()
+        {
+            Host.Dispose();
+            if (Directory.Exists(Data))
+            {
+                Directory.Delete(Data, true);
+            }
+        }
+    }
+
     [Fact]
     public void The_bot_completes_every_stage_of_chapter_1_and_each_one_is_recorded_and_saved()
     {
-        var data = Path.Combine(Path.GetTempPath(), "saltlight-autoplay-tests", Guid.NewGuid().ToString("N"));
-        var runtime = new Runtime(new RuntimeOptions { DataFolder = data, AssetsFolder = ContentFolder, LogToConsole = false });
-        using var host = new HeadlessHost(runtime, 1f / 30f);
-        runtime.Screen.SetSize(1280, 720);
-        GameSetup.Install(runtime);
-        GameContent.Install(runtime, ContentFolder);
-        var bot = new AutoplayBot(runtime, InputState.Install(runtime).Feed);
-        host.BeforeFrame += _ => bot.Frame();
-
-        var recorded = new List<(int stage, int levelStage, int saved)>();
-        bot.StageCompleted += report =>
-        {
-            var game = GameManager.manager!;
-            recorded.Add((report.Stage, game.levelStage, new SaveStore(data, runtime.Log).Read()?.levelStage ?? -1));
-        };
-        Assert.True(GameBoot.Start(runtime, 1, 0), string.Join("\n", runtime.Log.Errors));
-        host.Until(() => runtime.Scenes.ActiveScene.Name == "Level1" && LevelManager.manager != null, 600, "Level1 loads");
-        var layouts = 0;
-        host.Until(() => (layouts = LevelManager.manager?.levelLayouts.Length ?? 0) > 0, 60, "the stage layouts");
-
-        // Ten minutes of game time at most (the bot needs about two).
-        for (var i = 0; i < 30 * 60 * 10 && !bot.Finished; i++)
-        {
-            host.Frame();
-        }
-        Assert.True(bot.Finished, "the bot finishes the level:\n" + string.Join("\n", bot.Actions) + "\n" + string.Join("\n", runtime.Log.Errors));
-
-        Assert.Equal(3, layouts);
+        using var run = new Run(1);
+        var bot = run.Bot;
+        Assert.Equal(3, run.Layouts);
         Assert.Equal([0, 1, 2], bot.Stages.Select(s => s.Stage));
         Assert.All(bot.Stages, s => Assert.True(s.DaySeconds > 0f && s.NightSeconds > 0f, s.ToString()));
         // Completing stage i leaves the furthest stage at i + 1, in memory and in save.dat.
-        Assert.Equal([(0, 1, 1), (1, 2, 2), (2, 3, 3)], recorded);
+        Assert.Equal([(0, 1, 1), (1, 2, 2), (2, 3, 3)], run.Recorded);
         Assert.Contains(bot.Actions, a => a.Contains("salt the circle", StringComparison.Ordinal));
         Assert.Contains(bot.Actions, a => a.Contains("clean ", StringComparison.Ordinal));
+        // Each day it read a talk with each of the four villagers of Lowmere to its last line.
+        foreach (var stage in new[] { 0, 1, 2 })
+        {
+            foreach (var who in new[] { "Albert", "Maud", "Nell" })
+            {
+                Assert.Contains(bot.Talks, t => t.StartsWith($"stage {stage}: {who} (", StringComparison.Ordinal));
+            }
+            Assert.Contains(bot.Talks, t => t.StartsWith($"stage {stage}: Roy", StringComparison.Ordinal));
+        }
+        Assert.All(bot.Talks, t => Assert.DoesNotContain("(0 lines)", t, StringComparison.Ordinal));
         // A level played through logs no content fault (a counter icon's sound without a clip, a tree of a group the level lacks …).
-        Assert.Empty(runtime.Log.Errors);
-        runtime.Dispose();
-        Directory.Delete(data, true);
+        Assert.Empty(run.Runtime.Log.Errors);
+    }
+
+    [Fact]
+    public void In_chapter_2_the_bot_talks_on_the_first_day_to_the_people_of_the_lane()
+    {
+        // The first day, up to its night: the nights are the ghosts' to prove, not the talks'.
+        using var run = new Run(2, until: lm => lm.timeOfDay == Game.Level.TimeOfDay.Night);
+        var bot = run.Bot;
+        // Who is about on the first day: the miller, the farmer and the innkeeper's boy (not Bram, not Wenna).
+        Assert.Equal(["Gerda", "Oswin", "Tam"], bot.Talks.Select(t => t.Split(' ')[2]).Order(StringComparer.Ordinal));
+        Assert.All(bot.Talks, t => Assert.StartsWith("stage 0: ", t, StringComparison.Ordinal));
+        Assert.All(bot.Talks, t => Assert.DoesNotContain("(0 lines)", t, StringComparison.Ordinal));
     }
 }

@@ -50,6 +50,27 @@ public sealed class GameHarness : IDisposable
 
     public T Get<T>(string path) where T : class => Object(path).GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} on {path}");
 
+    /// <summary>
+    /// Watches the cutscene that is playing to its end, tapping on through its talks as a player
+    /// reading them does (a tap every half second, on the dialogue box at the bottom of the screen).
+    /// </summary>
+    public void WatchCutscene(int maxFrames)
+    {
+        for (var f = 0; f < maxFrames; f++)
+        {
+            if (Saltlight.Game.Level.LevelManager.manager is not { CutsceneIsPlaying: true })
+            {
+                return;
+            }
+            if (f % 30 == 29)
+            {
+                Input.Tap(new Vector2(Runtime.Screen.width * 0.5f, Runtime.Screen.height * 0.88f), 1);
+            }
+            Host.Frame();
+        }
+        throw new TimeoutException($"the cutscene did not end within {maxFrames} frames");
+    }
+
     /// <summary>A finger tap on the middle of an element as it is laid out now, and a few frames for it to act.</summary>
     public void Tap(string path, int framesAfter = 3) => TapAt(Get<UIRect>(path).ScreenRect.center, framesAfter);
 

@@ -53,7 +53,7 @@ public sealed class TutorialTests
         var level = LevelManager.manager!;
         g.Host.Until(() => level.CutsceneIsPlaying || intro.moveTimer > 0f, 300, "the opening or play");
         // Through the opening cutscene, as a player who watches it: the hint waits for play.
-        g.Host.Until(() => !level.CutsceneIsPlaying, 60 * 120, "the opening cutscene ends");
+        g.WatchCutscene(60 * 120);
         Assert.False(intro.moveMessageShown, "the cutscene's own walking does not count as the player's");
         g.Host.Until(() => player.canMove && intro.moveTimer > 0f, 1200, "play starts");
         g.Input.PressKey(Key.Tab, 2);

@@ -126,4 +126,19 @@ public sealed class DialogueControlTests
         Assert.True((rig.Level.Player.canMove && rig.Level.Player.canSetTarget));
         Assert.True(rig.Touch.canTouch);
     }
+
+    [Fact]
+    public void The_level_clock_stands_still_while_a_talk_is_open_and_runs_again_after()
+    {
+        using var rig = new DialogueRig(TimeOfDay.Night);
+        rig.SetLines("Nell", ["Salt's a line, child."]);
+        var before = rig.Level.Manager.levelTimer;
+        rig.TalkToVillager();
+        rig.Level.Host.Frames(120);
+        Assert.Equal(before, rig.Level.Manager.levelTimer);
+        rig.Input.Tap(new System.Numerics.Vector2(640f, 100f), 1);
+        rig.Level.Host.Until(() => !rig.BoxObject.ActiveSelf, 60);
+        rig.Level.Host.Frames(60);
+        Assert.InRange(rig.Level.Manager.levelTimer - before, 0.9f, 1.1f);
+    }
 }

@@ -306,6 +306,13 @@ public sealed class ContentCheck
             {
                 continue;
             }
+            var spot = o.Transform.Position2D;
+            var corner = grid.Nav.BottomLeft;
+            var offMap = spot.X < corner.X || spot.Y < corner.Y || spot.X > corner.X + grid.Nav.GridWorldSize.X || spot.Y > corner.Y + grid.Nav.GridWorldSize.Y;
+            if (what == "villager" && offMap)
+            {
+                continue; // parked out of sight off the map until a script brings them in
+            }
             if (!reach.Near(o.Transform.Position2D, ReachRadius))
             {
                 var at = o.Transform.Position2D;

@@ -100,7 +100,7 @@ public sealed class ContentCheckTests
         { "Stray +Lamp glow=1\n", 0, 0, "levels/Level1.level", 0, "Stray", "Lamp" },
         { "", 1, 0, "scenes/Boot.json", 0, "GameManager", "initLevelStages gives Level1" },
         { "", 0, -1, "scenes/TitleScreen.json", 0, "Panel", "dayNums gives chapter 1" },
-        { "Hester at=[0,1.7] +NPCScript npcID=0\n", 0, 0, "levels/Level1.level", 0, "Hester", "villager 0 has no lines for stage" },
+        { "Hester at=[0,1.7] +NPCScript npcID=99\n", 0, 0, "levels/Level1.level", 0, "Hester", "villager 99 has no lines in NPCs.xml" },
         { "Knock +UIButton onClickTargets=[LevelManager] onClickOperations=[KnockTwice]\n", 0, 0, "levels/Level1.level", 0, "Knock", "onClick calls KnockTwice" },
         { "Flat at=[0,0] +Depth2DStatic\n", 0, 0, "levels/Level1.level", 0, "Flat", "needs a sprite" },
         // The character's idle clip calls an operation nothing on the character has (line -1: the character's own line).
@@ -111,11 +111,9 @@ public sealed class ContentCheckTests
     [MemberData(nameof(BrokenChapters))]
     public void EachFaultIsFoundWithItsFileAndLine(string extra, int bootExtra, int titleExtra, string file, int line, string objectPath, string problem)
     {
-        const string Npcs = """
-            <?xml version="1.0" encoding="utf-8"?>
-            <NPCCollection><NPCs><Level index="1"><NPC name="Hester"><Stage index="0"><dialogue>Up already?</dialogue></Stage></NPC></Level></NPCs></NPCCollection>
-            """;
-        var (temp, firstExtra) = Fixture(extra, bootExtra, titleExtra, Npcs);
+        // The game's own lines: its villagers have them, a villager numbered past them has none.
+        var npcsFile = Path.Combine(Built, "NPCs.xml");
+        var (temp, firstExtra) = Fixture(extra, bootExtra, titleExtra, File.Exists(npcsFile) ? File.ReadAllText(npcsFile) : null);
         using (temp)
         {
             if (problem.Contains("WhistleTwice", StringComparison.Ordinal))

@@ -110,7 +110,7 @@ public sealed class PlayerAnimationTests
             {
                 Assert.True(anim.HasParameter(p), p);
             }
-            Assert.Equal(13, anim.layerCount); // 5 to 9 weighted by the movement, 10 and 11 by salt, 3 and 12 by night
+            Assert.Equal(14, anim.layerCount); // 5 to 9 weighted by the movement, 10 and 11 by salt, 3 and 12 by night, 13 the wash
         }
     }
 }

@@ -39,6 +39,8 @@ public sealed class DesktopHost : IDisposable
     private bool everFocused;
     private bool pausedByFocus;
     private bool overlay;
+    private HotReload? hotReload;
+    private bool reloadPressed;
     private float savedTimeScale = 1f;
     private Saltlight.Game.Devtools.AutoplayBot? bot;
     private float frameMs;
@@ -90,6 +92,7 @@ public sealed class DesktopHost : IDisposable
         var settings = PlayerSettings.For(runtime);
         settings.FullscreenHandler = SetFullscreen;
         StartGame(content);
+        hotReload = new HotReload(runtime, options.Watch);
         if (options.Dev)
         {
             Saltlight.Game.Devtools.DevTools.Enable(runtime);
@@ -125,6 +128,8 @@ public sealed class DesktopHost : IDisposable
             {
                 runtime.Step(bot != null ? (options.Fps is { } fps ? 1f / fps : AutoplayFrame) : options.Scripted ? 1f / 60f : dt);
             }
+            hotReload?.Frame(reloadPressed);
+            reloadPressed = false;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             stats.Reset();
@@ -132,6 +137,7 @@ public sealed class DesktopHost : IDisposable
             var layout = UILayout.For(runtime);
             layout.Update();
             ui.Draw(layout, h);
+            hotReload?.Draw(w);
             if (Raylib.IsKeyDown(KeyboardKey.N) || options.ShowGrid)
             {
                 DrawNavigation();
@@ -222,7 +228,7 @@ public sealed class DesktopHost : IDisposable
         }
         // The boot loads and merges the progress, then opens the title or the level asked for.
         var level = options.Autoplay ? options.Level ?? 1 : options.Level;
-        if (content.Loader.CanBuild("Boot") && GameBoot.Start(runtime, level, options.Stage))
+        if (content.Loader.CanBuild(ContentNames.BootScene) && GameBoot.Start(runtime, level, options.Stage))
         {
             return;
         }
@@ -264,6 +270,10 @@ public sealed class DesktopHost : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F3))
         {
             overlay = !overlay;
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F5))
+        {
+            reloadPressed = true;
         }
     }
 
@@ -372,6 +382,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        hotReload?.Dispose();
         ui?.Dispose();
         world?.Dispose();
         shaders?.Dispose();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Saltlight.Game;
 
 namespace Saltlight.Desktop;
 
@@ -27,6 +28,14 @@ public sealed class Options
     public int Stress { get; private set; }
     public string? Scene { get; private set; }
     public bool ShowGrid { get; private set; }
+    /// <summary>Check every piece of content and print each fault as file:line: object/path: problem.</summary>
+    public bool CheckContent { get; private set; }
+    /// <summary>Draw level MapLevel from above into MapFile (a PNG), MapScale pixels a world unit.</summary>
+    public int? MapLevel { get; private set; }
+    public string? MapFile { get; private set; }
+    public float MapScale { get; private set; } = 16;
+    /// <summary>Reload the level when its files change on disk (as F5 does).</summary>
+    public bool Watch { get; private set; }
     /// <summary>Scripted presses: window pixels (top-left origin), the frame it starts, how many frames it is held.</summary>
     public List<(float x, float y, int frame, int hold)> Taps { get; } = new();
     /// <summary>Extra screenshots during the run: file and frame.</summary>
@@ -73,6 +82,11 @@ public sealed class Options
 
         With --screenshot, --shot or --tap every frame is 1/60 s of game time (frame 60 is 1 s in).
           --grid               draw the navigation grid over the level (as holding N does)
+          --check-content      check every scene, template, clip, sound and cross-reference; print each
+                               fault as file:line: object/path: problem; exit 1 if there is any
+          --map N FILE.png     draw level N from above with its grid, lanterns, trees, ways in and out
+          --map-scale PX       pixels per world unit of --map (default 16)
+          --watch              reload the level when its files change (F5 reloads it by hand)
 
         Keys: F11 or Alt+Enter fullscreen, F3 debug overlay, hold N for the navigation grid, Esc pause and back.
         Without a display run under a virtual screen:
@@ -108,7 +122,8 @@ public sealed class Options
     /// <summary>Checks across options, in order; the first that fails is the error.</summary>
     private static readonly (Func<Options, bool> fails, Func<Options, string> message)[] Rules =
     [
-        (o => o.Level is < 1 or > 12, o => $"--level must be 1 to 12, not {o.Level}"),
+        (o => o.Level is < 1 or > ContentNames.LevelCount, o => $"--level must be 1 to {ContentNames.LevelCount}, not {o.Level}"),
+        (o => o.MapLevel is < 1 or > ContentNames.LevelCount, o => $"--map needs a level 1 to {ContentNames.LevelCount}, not {o.MapLevel}"),
         (o => o.Stage.HasValue && o.Level is null, _ => "--stage needs --level: a stage is counted within its level"),
         (o => o.Stage is < 0, o => $"--stage must be 0 or more, not {o.Stage}"),
         (o => o.framesGiven && o.Frames < 1, o => $"--frames must be 1 or more, not {o.Frames}"),
@@ -179,6 +194,30 @@ public sealed class Options
                 case "--sandbox": o.Sandbox = true; break;
                 case "--scene": o.Scene = Next(); break;
                 case "--grid": o.ShowGrid = true; break;
+                case "--check-content": o.CheckContent = true; break;
+                case "--map":
+                    o.MapLevel = NextInt();
+                    if (i + 1 >= args.Length)
+                    {
+                        o.Error ??= "--map needs a level and a file: --map N FILE.png";
+                        break;
+                    }
+                    o.MapFile = args[++i];
+                    break;
+                case "--map-scale":
+                    {
+                        var text = Next();
+                        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var scale) && scale is >= 1 and <= 128)
+                        {
+                            o.MapScale = scale;
+                        }
+                        else
+                        {
+                            o.Error ??= "--map-scale needs pixels per world unit, 1 to 128";
+                        }
+                        break;
+                    }
+                case "--watch": o.Watch = true; break;
                 case "--tap":
                     {
                         var parts = Next().Split(',');

@@ -28,6 +28,17 @@ public static class Program
         {
             return Refuse(Options.Exit.BadCommandLine, levelError, "Run with --help to see the options.");
         }
+        if (options.CheckContent)
+        {
+            // Needs no window: the content is loaded and checked headless.
+            var problems = Saltlight.Game.Devtools.ContentCheck.Run(folders.AssetsFolder);
+            foreach (var p in problems)
+            {
+                Console.WriteLine(p);
+            }
+            Console.WriteLine(problems.Count == 0 ? "content: no problems found" : $"content: {problems.Count} problem(s)");
+            return problems.Count == 0 ? 0 : 1;
+        }
         if (options.Headless)
         {
             return HeadlessAutoplay.Run(options);
@@ -42,6 +53,10 @@ public static class Program
         if (DataFolderProblem(folders.DataFolder) is { } dataProblem)
         {
             Console.Error.WriteLine($"Saltlight: the data folder {folders.DataFolder} cannot be written ({dataProblem}); progress will not be saved this session.");
+        }
+        if (options.MapLevel != null)
+        {
+            return MapPicture.Run(options);
         }
         try
         {

@@ -19,7 +19,7 @@ public sealed class GameContent
     }
 
     public const string DefaultFontName = "Quicksand-Medium";
-    public const string TitleScene = "TitleScreen";
+    public const string TitleScene = ContentNames.TitleScene;
     public const string MixerName = "Master";
 
     public ContentLoader Loader { get; }

@@ -96,11 +96,20 @@ public sealed class ContentLoader : ISceneSource
         }
     }
 
+    /// <summary>Forgets the templates read so far, so the next build reads them from disk again (a reload after edits).</summary>
+    public void ForgetCachedFiles() => templateCache.Clear();
+
     public void RegisterConverter<T>(Func<ContentNode, string, T?> read) => converters[typeof(T)] = (n, p) => read(n, p);
 
     public bool CanBuild(string sceneName) => File.Exists(ScenePath(sceneName));
 
     public string ScenePath(string sceneName) => Path.Combine(ScenesFolder, sceneName + ".json");
+
+    /// <summary>
+    /// The scene's file as read, lines and file named as its faults name them (a scene built from a
+    /// level source names the source), for tools that check content beyond what loading checks.
+    /// </summary>
+    public ContentNode ReadSceneFile(string sceneName) => Parse(ScenePath(sceneName));
 
     /// <summary>Builds the scene's objects into the runtime's active scene (called by the scene manager).</summary>
     public void Build(string sceneName, Runtime rt)
@@ -172,6 +181,21 @@ public sealed class ContentLoader : ISceneSource
         if (!File.Exists(file))
         {
             throw new ContentException(rel, 0, null, "file not found");
+        }
+        var map = file + ".lines";
+        if (File.Exists(map))
+        {
+            // A scene built from a level source: its faults name the source's file and line.
+            var lines = File.ReadAllLines(map);
+            if (lines.Length > 1 && lines[0].StartsWith("source ", StringComparison.Ordinal))
+            {
+                var numbers = new List<int>(lines.Length - 1);
+                foreach (var l in lines.AsSpan(1))
+                {
+                    numbers.Add(int.TryParse(l, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0);
+                }
+                return ContentNode.Parse(lines[0]["source ".Length..], File.ReadAllBytes(file), numbers);
+            }
         }
         return ContentNode.Parse(rel, File.ReadAllBytes(file));
     }
@@ -254,7 +278,7 @@ public sealed class ContentLoader : ISceneSource
             if (!File.Exists(file))
             {
                 var where = instance?["template"];
-                throw where != null ? where.Fail(parent?.Path, $"unknown template {name}") : new ContentException(Path.GetRelativePath(ContentFolder, file), 0, null, $"unknown template {name}");
+                throw where != null ? where.Fail(PathFor(instance!, parent), $"unknown template {name}") : new ContentException(Path.GetRelativePath(ContentFolder, file), 0, null, $"unknown template {name}");
             }
             tnode = Parse(file);
             templateCache[name] = tnode;

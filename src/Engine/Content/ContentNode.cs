@@ -80,7 +80,14 @@ public sealed class ContentNode
 
     public static ContentNode Parse(string file, string text) => Parse(file, Encoding.UTF8.GetBytes(text));
 
-    public static ContentNode Parse(string file, byte[] utf8)
+    public static ContentNode Parse(string file, byte[] utf8) => Parse(file, utf8, null);
+
+    /// <summary>
+    /// Parses a file built from another one: <paramref name="sourceLines"/> gives, for each line of
+    /// the built file, the line of <paramref name="file"/> (the source) it came from, and every node
+    /// and fault names the source's line.
+    /// </summary>
+    public static ContentNode Parse(string file, byte[] utf8, IReadOnlyList<int>? sourceLines)
     {
         var lineStarts = new List<int> { 0 };
         for (var i = 0; i < utf8.Length; i++)
@@ -93,7 +100,8 @@ public sealed class ContentNode
         int LineOf(long offset)
         {
             var idx = lineStarts.BinarySearch((int)offset);
-            return (idx >= 0 ? idx : ~idx - 1) + 1;
+            var line = (idx >= 0 ? idx : ~idx - 1) + 1;
+            return sourceLines is null ? line : sourceLines[Math.Clamp(line - 1, 0, sourceLines.Count - 1)];
         }
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         try
@@ -111,7 +119,12 @@ public sealed class ContentNode
         }
         catch (JsonException e)
         {
-            throw new ContentException(file, (int)(e.LineNumber ?? 0) + 1, null, $"not valid JSON: {e.Message}");
+            var line = (int)(e.LineNumber ?? 0) + 1;
+            if (sourceLines is { Count: > 0 })
+            {
+                line = sourceLines[Math.Clamp(line - 1, 0, sourceLines.Count - 1)];
+            }
+            throw new ContentException(file, line, null, $"not valid JSON: {e.Message}");
         }
         catch (InvalidOperationException e)
         {

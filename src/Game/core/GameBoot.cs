@@ -9,7 +9,7 @@ namespace Saltlight.Game.Core;
 /// </summary>
 public static class GameBoot
 {
-    public const string BootScene = "Boot";
+    public const string BootScene = ContentNames.BootScene;
 
     /// <summary>
     /// Starts the game in a runtime made ready with <see cref="GameSetup.Install"/>. The content is

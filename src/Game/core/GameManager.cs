@@ -11,9 +11,9 @@ namespace Saltlight.Game.Core;
 /// </summary>
 public sealed class GameManager : Component
 {
-    public const string TitleScreenScene = "TitleScreen";
-    public const string LoadingScreenScene = "LoadingScreen";
-    public const int LevelCount = 12;
+    public const string TitleScreenScene = ContentNames.TitleScene;
+    public const string LoadingScreenScene = ContentNames.LoadingScene;
+    public const int LevelCount = ContentNames.LevelCount;
 
     /// <summary>The one game manager of the current runtime (each runtime starts without one).</summary>
     public static GameManager? manager

@@ -24,10 +24,10 @@ namespace Saltlight.Game.Ghosts;
 /// </remarks>
 public class Ghost : Component
 {
-    public const string GhostTag = "Ghost";
+    public const string GhostTag = ContentNames.Tags.Ghost;
     public const float minPathUpdateTime = 0.2f;
     public const float pathUpdateMoveThreshold = 0.5f;
-    public const string FlashAmountProperty = "_FlashAmount";
+    public const string FlashAmountProperty = ContentNames.ShaderProperties.FlashAmount;
 
     private const float SqrMoveThreshold = pathUpdateMoveThreshold * pathUpdateMoveThreshold;
     private const float BlockRetestTime = 0.1f;

@@ -13,7 +13,7 @@ namespace Saltlight.Game.Ghosts;
 public sealed class GhostPresence : Component
 {
     public const string InLightParameter = "InLight";
-    public const string FlashColorProperty = "_FlashColor";
+    public const string FlashColorProperty = ContentNames.ShaderProperties.FlashColor;
 
     public Ghost? ghost;
     public AudioSource? source;

@@ -20,8 +20,8 @@ namespace Saltlight.Game.Lanterns;
 /// </summary>
 public partial class Lantern : Component
 {
-    public const int LitLanternLayer = 11;
-    public const string RingTag = "Ring";
+    public const int LitLanternLayer = ContentNames.Layers.LitLantern;
+    public const string RingTag = ContentNames.Tags.Ring;
     public const string SprinklingParameter = "Sprinkling";
     public const int SprinklingLayer = 11;
     private const float RadToDeg = 57.29578f;

@@ -8,8 +8,8 @@ namespace Saltlight.Game.Level;
 /// <summary>Brings sprites to the front layer while the player is inside (walking under an arch) and back behind when it leaves.</summary>
 public sealed class LayerTrigger : Component
 {
-    public const string FrontLayer = "FG";
-    public const string BackLayer = "BG";
+    public const string FrontLayer = ContentNames.SortingLayers.Front;
+    public const string BackLayer = ContentNames.SortingLayers.Back;
 
     public SpriteRenderer[] sprites = [];
 

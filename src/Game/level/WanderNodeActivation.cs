@@ -8,7 +8,7 @@ namespace Saltlight.Game.Level;
 /// </summary>
 public sealed class WanderNodeActivation : Component
 {
-    public const string WanderNodeTag = "WanderNode";
+    public const string WanderNodeTag = ContentNames.Tags.WanderNode;
 
     /// <summary>Day starts still to come before ghosts may use this node.</summary>
     public int stagesToActive;

@@ -18,9 +18,9 @@ namespace Saltlight.Game.Player;
 // jump regions, riding the raft, being caught, getting muddy and carrying its stick.
 public sealed partial class PlayerMove
 {
-    public const int LedgeLayer = 12;
-    public const int JumpRegionLayer = 14;
-    public const int LogLayer = 15;
+    public const int LedgeLayer = ContentNames.Layers.Ledge;
+    public const int JumpRegionLayer = ContentNames.Layers.JumpRegion;
+    public const int LogLayer = ContentNames.Layers.Log;
     public const string NoDirtTag = "NoDirt";
 
     public SceneObject? ghost;

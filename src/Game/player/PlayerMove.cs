@@ -25,10 +25,10 @@ namespace Saltlight.Game.Player;
 /// </remarks>
 public sealed partial class PlayerMove : Component
 {
-    public const string PlayerTag = "Player";
-    public const int ObstacleLayer = 9;
-    public const string FlashAmountProperty = "_FlashAmount";
-    public const string FlashColorProperty = "_FlashColor";
+    public const string PlayerTag = ContentNames.Tags.Player;
+    public const int ObstacleLayer = ContentNames.Layers.Obstacle;
+    public const string FlashAmountProperty = ContentNames.ShaderProperties.FlashAmount;
+    public const string FlashColorProperty = ContentNames.ShaderProperties.FlashColor;
 
     /// <summary>Top speed in world units per second.</summary>
     private const float TopSpeed = 5f;

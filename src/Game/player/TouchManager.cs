@@ -18,7 +18,7 @@ namespace Saltlight.Game.Player;
 [UpdateOrder(-100)]
 public sealed class TouchManager : Component
 {
-    public const int SelectionLayer = 8;
+    public const int SelectionLayer = ContentNames.Layers.Selection;
     /// <summary>Longest reach of the tap ray into the scene.</summary>
     public const float HitDistance = 12f;
     /// <summary>Seconds a press on the character must last before it throws salt.</summary>

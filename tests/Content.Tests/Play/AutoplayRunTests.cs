@@ -58,7 +58,7 @@ public sealed class AutoplayRunTests
         {
             var (code, lines) = Play(1, 30f, content);
             Assert.Equal(AutoplayRun.ErrorLogged, code);
-            Assert.Contains(lines, l => l.StartsWith("error: ", StringComparison.Ordinal) && l.Contains("Level1.json", StringComparison.Ordinal) && l.Contains("noSuchField", StringComparison.Ordinal));
+            Assert.Contains(lines, l => l.StartsWith("error: ", StringComparison.Ordinal) && l.Contains("Level1.level", StringComparison.Ordinal) && l.Contains("noSuchField", StringComparison.Ordinal));
             Assert.Contains("errors logged", lines[^1], StringComparison.Ordinal);
         }
         finally

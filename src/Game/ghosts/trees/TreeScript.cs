@@ -21,7 +21,7 @@ namespace Saltlight.Game.Ghosts.Trees;
 /// <remarks>Children: 0 tap area, 1 branch, 2 tree sprite, 3 ghost particles, 4 sparkles, 5 shadow.</remarks>
 public sealed class TreeScript : Component, IBranchPickable
 {
-    public const string TreeTag = "Tree";
+    public const string TreeTag = ContentNames.Tags.Tree;
 
     // ---- scene data ----
     public bool containsGhost;

@@ -51,11 +51,7 @@ public sealed partial class AutoplayBot
             return true;
         }
         ReleaseSkip();
-        if (lm.dialogueBox is { } box && box.Object.ActiveInHierarchy)
-        {
-            TapThroughTalk(box);
-            return true;
-        }
+        // A talk in play is read (and counted) by the talk reader.
         return false;
     }
 

@@ -32,6 +32,11 @@ public sealed partial class AutoplayBot
 
     private bool Holding => holdUntil >= 0f;
 
+    /// <summary>How long the character waits in the light for a ghost to draw off, and how long it then works on regardless.</summary>
+    private const float WaitInLightFor = 6f;
+    private const float WorkDespiteGhostFor = 8f;
+    private float impatientUntil = -1f;
+
     /// <summary>True when staying alive took this frame's decision.</summary>
     private bool Survive(LevelManager lm, PlayerMove player)
     {
@@ -68,7 +73,22 @@ public sealed partial class AutoplayBot
             // of the light until the ghost has drawn off.
             // A ghost that idles by the light is not waited out for ever: after a while the
             // character goes on unless the ghost is on its trail.
-            var patient = errand is not ("wait in the light while the ghost prowls" or "keep to the far side of the light") || Now - errandStart < 6f;
+            // Once out of patience the character keeps to its work for a while: a patience that came
+            // back with the next errand would have it wait and work by turns, every few frames.
+            bool patient;
+            if (Now < impatientUntil)
+            {
+                patient = false;
+            }
+            else if (errand is "wait in the light while the ghost prowls" or "keep to the far side of the light" && Now - errandStart >= WaitInLightFor)
+            {
+                impatientUntil = Now + WorkDespiteGhostFor;
+                patient = false;
+            }
+            else
+            {
+                patient = true;
+            }
             if ((((hunting || ghost.state == PathState.Searching) && d < 6f) || d < 5f) && (patient || hunting || d < 2.5f))
             {
                 if (FarSideOfLight(here, ghostAt) is { } far && Vector2.Distance(far, here) > 0.8f)

@@ -51,7 +51,13 @@ public sealed partial class AutoplayBot
             return true;
         }
         ReleaseSkip();
-        // A talk in play is read (and counted) by the talk reader.
+        // A talk in play is read (and counted) by the talk reader; a box left open with no talk in it
+        // (its closing slide, a talk cut short) is tapped away here.
+        if (lm.dialogueBox is { } box && box.Object.ActiveInHierarchy && !box.IsTalking)
+        {
+            TapThroughTalk(box);
+            return true;
+        }
         return false;
     }
 

@@ -40,15 +40,22 @@ public sealed partial class AutoplayBot
     /// <summary>True when staying alive took this frame's decision.</summary>
     private bool Survive(LevelManager lm, PlayerMove player)
     {
-        if (StandsStillUntilCaught && Catches == 0 && GhostsReleased > 0)
-        {
-            Errand("stand still and wait for the ghost");
-            return true;
-        }
         var here = player.Transform.Position2D;
         if (!LitAt(here))
         {
             lastDark = here;
+        }
+        if (StandsStillUntilCaught && Catches == 0 && GhostsReleased > 0)
+        {
+            // A player who does nothing about the ghost: it waits in the dark, where a ghost can reach it.
+            if (LitAt(here) && Vector2.Distance(lastDark, here) > 0.3f)
+            {
+                Errand("step out of the light to wait");
+                WalkTowards(player, lastDark);
+                return true;
+            }
+            Errand("stand still and wait for the ghost");
+            return true;
         }
         if (ClosestAwake(lm, here) is not { } near)
         {

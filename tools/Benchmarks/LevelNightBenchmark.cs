@@ -1,6 +1,3 @@
-using Saltlight.Engine;
-using Saltlight.Engine.Hosting;
-using Saltlight.Game;
 using Saltlight.Game.Level;
 
 namespace Saltlight.Benchmarks;
@@ -13,21 +10,13 @@ public sealed class LevelNightBenchmark : IBenchmark
 
     public bool Run(string[] args)
     {
-        var data = Path.Combine(Path.GetTempPath(), "saltlight-bench", Guid.NewGuid().ToString("N"));
-        var runtime = new Runtime(new RuntimeOptions
+        using var scene = new ContentScene();
+        if (!scene.Load("Level1"))
         {
-            DataFolder = data,
-            AssetsFolder = Path.Combine(AppContext.BaseDirectory, "content"),
-            LogToConsole = false,
-        });
-        using var host = new HeadlessHost(runtime);
-        GameSetup.Install(runtime);
-        GameContent.Install(runtime);
-        if (!runtime.Scenes.LoadNow("Level1"))
-        {
-            Console.WriteLine("  Level1 did not load: " + string.Join("; ", runtime.Log.Errors.Take(3)));
             return false;
         }
+        var runtime = scene.Runtime;
+        var host = scene.Host;
         host.Frames(60);
         var level = LevelManager.manager;
         if (level is null)
@@ -44,13 +33,6 @@ public sealed class LevelNightBenchmark : IBenchmark
         Console.WriteLine(Measure.Row($"night frame ({runtime.Scenes.CountObjects()} objects)", micros, bytes));
         var ok = bytes < 1;
         Console.WriteLine(ok ? "  target met: 0 B per frame in steady state" : FormattableString.Invariant($"  TARGET MISSED: {bytes:F1} B per frame"));
-        try
-        {
-            Directory.Delete(data, true);
-        }
-        catch (IOException)
-        {
-        }
         return ok;
     }
 }

@@ -1,5 +1,3 @@
-using Saltlight.Engine;
-using Saltlight.Engine.Hosting;
 using Saltlight.Game;
 using Saltlight.Game.Ghosts;
 using Saltlight.Game.Level;
@@ -14,21 +12,13 @@ public sealed class TentacleNightBenchmark : IBenchmark
 
     public bool Run(string[] args)
     {
-        var data = Path.Combine(Path.GetTempPath(), "saltlight-bench", Guid.NewGuid().ToString("N"));
-        var runtime = new Runtime(new RuntimeOptions
+        using var scene = new ContentScene();
+        if (!scene.Load("SandboxTentacles"))
         {
-            DataFolder = data,
-            AssetsFolder = Path.Combine(AppContext.BaseDirectory, "content"),
-            LogToConsole = false,
-        });
-        using var host = new HeadlessHost(runtime);
-        GameSetup.Install(runtime);
-        GameContent.Install(runtime);
-        if (!runtime.Scenes.LoadNow("SandboxTentacles"))
-        {
-            Console.WriteLine("  SandboxTentacles did not load: " + string.Join("; ", runtime.Log.Errors.Take(3)));
             return false;
         }
+        var runtime = scene.Runtime;
+        var host = scene.Host;
         host.Frames(2);
         var first = runtime.Scenes.FindByPath("VineGhost");
         if (first is null || LevelManager.manager is not { } level)
@@ -73,13 +63,6 @@ public sealed class TentacleNightBenchmark : IBenchmark
         var (bareMicros, bareBytes) = Measure.Run(host.Frame, 600, 2000);
         Console.WriteLine(Measure.Row($"the same frame with the vines off", bareMicros, bareBytes));
         Console.WriteLine(FormattableString.Invariant($"  the vines: {micros - bareMicros:F2} µs and {bytes - bareBytes:F1} B per frame (the rest is the ghosts' way points)"));
-        try
-        {
-            Directory.Delete(data, true);
-        }
-        catch (IOException)
-        {
-        }
         return true;
     }
 }

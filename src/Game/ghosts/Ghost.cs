@@ -226,6 +226,41 @@ public class Ghost : Component
         pathState = choice.Final;
     }
 
+    /// <summary>
+    /// The end of a variant's state choice: an unreachable player means wandering, and a ghost that
+    /// starts to wander (from another state) picks a new wander node.
+    /// </summary>
+    protected void SettleState(PathState next)
+    {
+        if (playerBlocked)
+        {
+            next = PathState.Wandering;
+        }
+        if (next == PathState.Wandering && pathState != PathState.Wandering)
+        {
+            SetTargetWanderNode();
+        }
+        pathState = next;
+    }
+
+    /// <summary>
+    /// Alerted by an evil lantern: the ghost goes after the player, unless the player stands in
+    /// light (then it wanders off to a new node). True when it now follows.
+    /// </summary>
+    protected bool TurnOnPlayer()
+    {
+        grid ??= Runtime.Scenes.FindWithTag(GridGen.PathfindingTag)?.GetComponent<GridGen>();
+        if (PlayerNode() is { light: true })
+        {
+            pathState = PathState.Wandering;
+            SetTargetWanderNode();
+            return false;
+        }
+        target = PlayerPos;
+        pathState = PathState.Following;
+        return true;
+    }
+
     /// <summary>Where the next path request goes, by state.</summary>
     protected void GetTarget()
     {

@@ -129,15 +129,7 @@ public class GhostDream : Ghost, IResettable
         {
             next = PathState.Wandering;
         }
-        if (playerBlocked)
-        {
-            next = PathState.Wandering;
-        }
-        if (next == PathState.Wandering && pathState != PathState.Wandering)
-        {
-            SetTargetWanderNode();
-        }
-        pathState = next;
+        SettleState(next);
     }
 
     /// <summary>An evil lantern's light: chase the player, unless it stands in light.</summary>
@@ -145,17 +137,7 @@ public class GhostDream : Ghost, IResettable
     {
         canMove = true;
         alerted = true;
-        grid ??= Runtime.Scenes.FindWithTag(Player.Navigation.GridGen.PathfindingTag)?.GetComponent<Player.Navigation.GridGen>();
-        if (PlayerNode() is { light: true })
-        {
-            pathState = PathState.Wandering;
-            SetTargetWanderNode();
-        }
-        else
-        {
-            target = PlayerPos;
-            pathState = PathState.Following;
-        }
+        TurnOnPlayer();
         if (!initCanMove)
         {
             StartRoutine(nameof(UpdatePath));

@@ -42,30 +42,16 @@ public class GhostFinal : Ghost
         {
             next = PathState.Wandering;
         }
-        if (playerBlocked)
-        {
-            next = PathState.Wandering;
-        }
-        if (next == PathState.Wandering && pathState != PathState.Wandering)
-        {
-            SetTargetWanderNode();
-        }
-        pathState = next;
+        SettleState(next);
     }
 
     /// <summary>An evil home lantern of this ghost's tree group: chase the player, unless it stands in light.</summary>
     public void Alert()
     {
         alerted = true;
-        grid ??= Runtime.Scenes.FindWithTag(GridGen.PathfindingTag)?.GetComponent<GridGen>();
-        if (PlayerNode() is { light: true })
+        if (TurnOnPlayer())
         {
-            pathState = PathState.Wandering;
-            SetTargetWanderNode();
-            return;
+            PathRequestManager.RequestPath(Transform.Position2D, target, OnPathFound);
         }
-        target = PlayerPos;
-        pathState = PathState.Following;
-        PathRequestManager.RequestPath(Transform.Position2D, target, OnPathFound);
     }
 }

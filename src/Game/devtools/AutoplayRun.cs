@@ -58,6 +58,7 @@ public sealed class AutoplayRun
     {
         var runtime = new Runtime(new RuntimeOptions
         {
+            App = GameIdentity.App, // the log in the data folder is the game's own, as in the window
             DataFolder = options.DataFolder,
             AssetsFolder = options.ContentFolder,
             LogToConsole = false,

@@ -5,12 +5,14 @@ namespace Saltlight.Content.Tests.Play;
 /// <summary>The headless autoplay run: reproducible from its seed, and its exit code tells how it went.</summary>
 public sealed class AutoplayRunTests
 {
-    private static (int code, List<string> lines) Play(int seed, float seconds, string? content = null)
+    /// <param name="data">looks at the run's data folder before it is removed</param>
+    private static (int code, List<string> lines) Play(int seed, float seconds, string? content = null, Action<string>? data = null)
     {
         var lines = new List<string>();
-        var data = Path.Combine(Path.GetTempPath(), "saltlight-autoplay-tests", Guid.NewGuid().ToString("N"));
-        var code = new AutoplayRun(new AutoplayRunOptions { Level = 1, Seed = seed, TimeLimit = seconds, DataFolder = data, ContentFolder = content ?? ContentRuntime.ContentFolder }, lines.Add).Run();
-        Directory.Delete(data, true);
+        var folder = Path.Combine(Path.GetTempPath(), "saltlight-autoplay-tests", Guid.NewGuid().ToString("N"));
+        var code = new AutoplayRun(new AutoplayRunOptions { Level = 1, Seed = seed, TimeLimit = seconds, DataFolder = folder, ContentFolder = content ?? ContentRuntime.ContentFolder }, lines.Add).Run();
+        data?.Invoke(folder);
+        Directory.Delete(folder, true);
         return (code, lines);
     }
 
@@ -56,10 +58,19 @@ public sealed class AutoplayRunTests
         File.WriteAllText(level1, File.ReadAllText(level1).Replace("\"type\": \"TouchManager\"", "\"type\": \"TouchManager\", \"noSuchField\": 1", StringComparison.Ordinal));
         try
         {
-            var (code, lines) = Play(1, 30f, content);
+            string[] logs = [];
+            var logged = "";
+            var (code, lines) = Play(1, 30f, content, data =>
+            {
+                logs = Directory.GetFiles(Path.Combine(data, "logs")).Select(Path.GetFileName).ToArray()!;
+                logged = string.Concat(logs.Select(l => File.ReadAllText(Path.Combine(data, "logs", l))));
+            });
             Assert.Equal(AutoplayRun.ErrorLogged, code);
             Assert.Contains(lines, l => l.StartsWith("error: ", StringComparison.Ordinal) && l.Contains("Level1.level", StringComparison.Ordinal) && l.Contains("noSuchField", StringComparison.Ordinal));
             Assert.Contains("errors logged", lines[^1], StringComparison.Ordinal);
+            // The run's log is the game's own, named as the window's is.
+            Assert.Equal(["saltlight.log"], logs);
+            Assert.Contains("noSuchField", logged, StringComparison.Ordinal);
         }
         finally
         {

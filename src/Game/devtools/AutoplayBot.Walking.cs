@@ -11,11 +11,16 @@ namespace Saltlight.Game.Devtools;
 // ghosts and of dark ground at night), and presses on the ground ahead along it.
 public sealed partial class AutoplayBot
 {
+    private Vector2 heldAt;
+    private float heldSince;
+    private int asideTurn;
+
     /// <summary>Plans a way over the navigation grid and taps the farthest point of it in clear sight.</summary>
     private void WalkTowards(PlayerMove player, Vector2 goal)
     {
         var here = player.Transform.Position2D;
-        if (walking && Vector2.Distance(here, lastTap) > 0.6f)
+        // In flight the next press comes before the character slows for the last one.
+        if (walking && Vector2.Distance(here, lastTap) > (Fleeing ? 1.3f : 0.6f))
         {
             // Still on its way to the last tap, unless it has come no nearer for a second (held
             // against something, or rocking on the spot short of a target it cannot stand on).
@@ -32,6 +37,24 @@ public sealed partial class AutoplayBot
         }
         stuckFrom = here;
         stuckSince = Now;
+        // Pressed after press and still on the spot (caught on a corner the map does not show): a
+        // step aside, a different way each time, before the way is tried again.
+        if (Vector2.Distance(here, heldAt) > 0.2f)
+        {
+            heldAt = here;
+            heldSince = Now;
+        }
+        else if (Now - heldSince > 2f)
+        {
+            heldSince = Now;
+            asideTurn++;
+            var a = asideTurn * 2.4f; // a turn of about 137 degrees each time: no two sides alike
+            if (TapGround(here + 1.2f * new Vector2(MathF.Cos(a), MathF.Sin(a))))
+            {
+                walking = true;
+                return;
+            }
+        }
         // A goal in another area of the level is reached through the entrance that leads there.
         goal = ThroughEntrances(here, goal);
         Plan(here, goal);

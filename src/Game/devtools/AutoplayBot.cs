@@ -3,6 +3,7 @@ using System.Numerics;
 using Saltlight.Engine;
 using Saltlight.Engine.Input;
 using Saltlight.Engine.Physics2D;
+using Saltlight.Engine.Rendering;
 using Saltlight.Engine.Scenes;
 using Saltlight.Game.Ghosts.Trees;
 using Saltlight.Game.Lanterns;
@@ -222,6 +223,15 @@ public sealed partial class AutoplayBot
             GoHome(lm, player);
             return;
         }
+        // Salt runs low: the sack first, while no ghost is about, rather than on the way back from
+        // the far lanterns with a ghost on the character's trail and no bag to throw.
+        if (lm.salt <= 1 && lm.salt < lm.maxSalt && NearestLantern(lm, player, l => l.gotBranch && !l.lit) is null && ClosestAwake(lm, player.Transform.Position2D) is not { dist: < 9f }
+            && runtime.Scenes.FindWithTag("SaltRefill") is { } nearSack)
+        {
+            Errand("refill the salt at " + nearSack.Name);
+            VisitAndTap(player, nearSack);
+            return;
+        }
         // Finish a started lantern first, else take the nearest one still dark.
         var lantern = NearestLantern(lm, player, l => l.gotBranch && !l.lit)
             ?? NearestLantern(lm, player, l => !l.lit && l.stagesToActive <= 0);
@@ -374,7 +384,7 @@ public sealed partial class AutoplayBot
         {
             return;
         }
-        var at = region.Bounds.center;
+        var at = TapPointOn(region, target);
         var here = player.Transform.Position2D;
         var foot = target.GetComponent<Collider2D>()?.Bounds.center ?? target.Transform.Position2D;
         if (TouchManager.touchManager?.selectedItem == target && Now - errandStart < ErrandPatience * 0.9f)
@@ -393,6 +403,35 @@ public sealed partial class AutoplayBot
             return;
         }
         WalkTowards(player, foot + new Vector2(0f, -0.6f));
+    }
+
+    /// <summary>
+    /// A point of the region that a press selects it at: its middle, unless something above it
+    /// takes the press there (the character's own region, standing in front of it), as a player
+    /// presses the part of a lantern the character does not cover.
+    /// </summary>
+    private Vector2 TapPointOn(Collider2D region, SceneObject target)
+    {
+        var b = region.Bounds;
+        if (TouchManager.touchManager is not { } tm || Camera.Main(runtime) is not { } cam)
+        {
+            return b.center;
+        }
+        for (var ring = 0; ring <= 2; ring++)
+        {
+            for (var k = 0; k < (ring == 0 ? 1 : 8); k++)
+            {
+                var a = k * MathF.Tau / 8f;
+                var p = b.center + ring * 0.33f * new Vector2(MathF.Cos(a) * b.extents.X, MathF.Sin(a) * b.extents.Y);
+                var s = cam.WorldToScreen(new Vector3(p, 0f));
+                var hit = tm.HitTest(new Vector2(s.X, s.Y));
+                if (hit != null && (hit.Transform.Parent?.Object ?? hit.Object) == target)
+                {
+                    return p;
+                }
+            }
+        }
+        return b.center;
     }
 
     private static Collider2D? SelectionOf(SceneObject target)

@@ -469,12 +469,17 @@ public sealed partial class AutoplayBot
                 }
                 reach = r;
             }
+            // Only as far as the way stays clear of walls (a run along one scrapes and slows).
+            for (; reach >= 1.5f && !LineClear(here, here + reach * dir, null); reach -= 0.5f)
+            {
+            }
             if (reach < 1.5f)
             {
                 continue;
             }
             var end = here + reach * dir;
-            var score = Vector2.Distance(end, ghost) + reach * 0.5f + (LitAt(end) ? 4f : 0f) - Vector2.Dot(dir, toGhost) * 3f;
+            // A short run ends against a wall or in a corner, where the ghost catches up: open ground counts.
+            var score = Vector2.Distance(end, ghost) + reach * 1.2f + (LitAt(end) ? 4f : 0f) - Vector2.Dot(dir, toGhost) * 3f;
             if (score > bestScore)
             {
                 bestScore = score;

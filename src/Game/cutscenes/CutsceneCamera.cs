@@ -12,7 +12,8 @@ namespace Saltlight.Game.Cutscenes;
 /// to the other, so a pan to what matters is the weight rising with the mark on it, a push-in is the
 /// size falling, and the return to the character is the weight falling back. The view never leaves
 /// the follower's area. When the weight is back at 0, or the rig goes inactive, the follower has the
-/// camera again at its own size; the rig going inactive also puts the mark back at rest.
+/// camera again at its own size; the rig going inactive also puts the mark back at rest. A follower
+/// switched off by someone else (a lantern's camera tour, the free camera) leaves the camera theirs.
 /// </summary>
 // After the follower has aimed at the character this frame, and after the rig's clips have moved the mark.
 [UpdateOrder(100)]
@@ -31,6 +32,7 @@ public sealed class CutsceneCamera : Component
     private bool holding;
     private float playSize;
     private Vector2 heldFrom;
+    private float lastSize;
     private Vector3 restPosition;
     private float restSize;
 
@@ -51,6 +53,13 @@ public sealed class CutsceneCamera : Component
             return;
         }
         follow ??= cam.GetComponent<CameraFollow>();
+        if (follow is { Enabled: false })
+        {
+            // Someone else has taken the camera over (a lantern's tour, the free camera): it is
+            // theirs, and so is its size once they have set one.
+            Release(keepTheirSize: true);
+            return;
+        }
         var w = Math.Clamp(weight, 0f, 1f);
         if (!holding)
         {
@@ -62,10 +71,10 @@ public sealed class CutsceneCamera : Component
             playSize = cam.orthographicSize;
             heldFrom = cam.Transform.Position2D;
         }
-        cam.orthographicSize = playSize + (size - playSize) * w;
-        // The follower aimed at the character with this frame's size; a follower that is off leaves
-        // the camera where the move found it.
-        var following = follow is { Enabled: true, target: not null, bg: not null };
+        cam.orthographicSize = lastSize = playSize + (size - playSize) * w;
+        // The follower aimed at the character with this frame's size; without one (or without its
+        // character) the view slides from where the move found the camera.
+        var following = follow is { target: not null, bg: not null };
         if (following)
         {
             follow!.GetScreenExtents();
@@ -95,14 +104,14 @@ public sealed class CutsceneCamera : Component
         Transform.LocalPosition = restPosition;
     }
 
-    private void Release()
+    private void Release(bool keepTheirSize = false)
     {
         if (!holding)
         {
             return;
         }
         holding = false;
-        if (cam != null)
+        if (cam != null && !(keepTheirSize && cam.orthographicSize != lastSize))
         {
             cam.orthographicSize = playSize;
         }

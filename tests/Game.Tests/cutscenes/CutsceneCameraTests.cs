@@ -104,4 +104,20 @@ public sealed class CutsceneCameraTests
         Assert.Equal(0f, s.View.Length(), 3);
         Assert.Equal((0f, 5f, Vector3.Zero), (s.Mark.weight, s.Mark.size, s.Mark.Transform.LocalPosition));
     }
+
+    [Fact]
+    public void A_follower_switched_off_by_someone_else_leaves_them_the_camera()
+    {
+        using var s = new Scene();
+        s.Move(1f, 4f, new Vector2(6f, 2f));
+        s.Follow.Enabled = false; // a lantern's camera tour, say, takes the camera over
+
+        s.CameraObject.Transform.Position = new Vector3(-7f, -3f, -10f);
+        s.Cam.orthographicSize = 6f;
+        s.Host.Frames(3);
+
+        Assert.False(s.Mark.Holding);
+        Assert.Equal(new Vector2(-7f, -3f), s.View);
+        Assert.Equal(6f, s.Cam.orthographicSize);
+    }
 }

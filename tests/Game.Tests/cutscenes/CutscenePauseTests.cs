@@ -2,7 +2,6 @@ using Saltlight.Engine.Input;
 using Saltlight.Engine.UI;
 using Saltlight.Game.Cutscenes;
 using Saltlight.Game.Level;
-using Saltlight.Game.Tests.Core;
 
 namespace Saltlight.Game.Tests.Cutscenes;
 
@@ -16,13 +15,9 @@ public sealed class CutscenePauseTests
     [Fact]
     public void Pressing_Esc_in_a_cutscene_pauses_it_and_holding_Esc_skips_it()
     {
-        using var game = new GameHarness(level: 1);
-        game.UntilScene("Level1", 1200);
-        game.Host.Until(() => LevelManager.manager is { cutsceneManager: not null }, 60, "the level manager");
-        var rig = LevelManager.manager!.cutsceneManager!.GetComponent<AnimationCommands>()!;
+        using var game = OpeningCutscene.Start(out var rig);
         var skips = new List<string>();
         rig.Object.GetComponent<CutsceneSkip>()!.Skipped += skips.Add;
-        game.Host.Until(() => rig.Playing == "Arrival", 120, "the opening to begin");
         var pause = game.Get<UIWindow>("HUD/PauseWindow");
         float Clip() => rig.anim!.GetCurrentStateInfo(0).normalizedTime;
         game.Host.Frames(30);

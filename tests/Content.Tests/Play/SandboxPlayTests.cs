@@ -5,6 +5,7 @@ using Saltlight.Engine.Input;
 using Saltlight.Engine.Scenes;
 using Saltlight.Game.Dialogue;
 using Saltlight.Game.Ghosts;
+using Saltlight.Game.Ghosts.Tentacles;
 using Saltlight.Game.Ghosts.Trees;
 using Saltlight.Game.Lanterns;
 using Saltlight.Game.Level;
@@ -266,6 +267,52 @@ public sealed class SandboxPlayTests
         Assert.True(tree.lastStick);
         Assert.Equal(0, s.Player.branchesHeld);
         Assert.All(tree.sticks.Take(2), st => Assert.True(st.ActiveSelf));
+    }
+
+    [Fact]
+    public void Spirit_plants_its_vines_as_it_walks_they_take_hold_of_its_body_and_the_posed_vines_follow_their_joints()
+    {
+        using var s = new Sandbox("SandboxSpirit");
+        var spirit = s.Runtime.Scenes.FindByPath("Spirit")!.GetComponent<Saltlight.Game.Cutscenes.CutsceneCorruptedEzra>()!;
+        Assert.Equal(6, spirit.tentacles.Length);
+        var vines = spirit.tentScripts.Select(t => t!).ToArray();
+        var planted = new HashSet<Vector2>();
+        var heldBy = new HashSet<SceneObject>();
+        var flat = 0;
+        for (var frame = 0; frame < 60 * 7; frame++)
+        {
+            s.Host.Frame();
+            foreach (var v in vines)
+            {
+                planted.Add(v.Transform.Position2D);
+                if (v.lineRenderer!.widthCurve == v.flatCurve && v.GhostTipControl is { } point)
+                {
+                    flat++;
+                    heldBy.Add(point);
+                    Assert.True(Vector2.Distance(v.tipPoint!.Transform.Position2D, point.Transform.Position2D) < 1e-3f, "a held vine's tip is on its point");
+                }
+            }
+        }
+        Assert.True(planted.Count > 6 + 6, $"{planted.Count} places planted in 7 s of walking");
+        Assert.True(flat > 0 && heldBy.Count >= 2, $"vines held {heldBy.Count} points ({flat} vine-frames)");
+
+        // At the end of its walk it stands, and a standing spirit's vines are not drawn.
+        s.Host.Until(() => spirit.Idle, 60 * 3, "the spirit stops at the east end");
+        s.Host.Frame();
+        Assert.All(vines, v => Assert.False(v.lineRenderer!.Enabled));
+
+        // The posed vines: their middle joint, bent by the clip, is where their curve passes.
+        var posed = s.Runtime.Scenes.FindByPath("Bramble/VineWest")!.GetComponent<TentacleCutscene>()!;
+        var joint = posed.midPoints[0].Transform;
+        var bends = new HashSet<Vector2>();
+        for (var frame = 0; frame < 60 * 2; frame++)
+        {
+            s.Host.Frame();
+            var local = posed.Transform.InverseTransformPoint(joint.Position2D);
+            Assert.True(Vector2.Distance(local, new Vector2(posed.points[3].X, posed.points[3].Y)) < 1e-4f, $"joint at {local}, curve through {posed.points[3]}");
+            bends.Add(local);
+        }
+        Assert.True(bends.Count > 30, "the clip bends the posed vine");
     }
 
     [Fact]

@@ -180,6 +180,30 @@ public sealed class SandboxPlayTests
     }
 
     [Fact]
+    public void Lanterns_a_catch_after_the_dream_trees_teleport_restarts_with_the_lure_out_and_the_branch_in_hand()
+    {
+        using var s = new Sandbox("SandboxLanterns");
+        var evil = s.Find<LanternEvil>("Lanterns/EvilLantern");
+        var tree = s.Find<TreeScript>("LevelLayout/Stage0/DreamTree");
+        s.Level.ghostsCanMove = false;
+        s.StandAt(evil.Transform.Position2D + new Vector2(-3f, -1.5f));
+        s.TapOn("LevelLayout/Stage0/DreamTree");
+        s.ReadTalk();
+        var wake = s.Runtime.Scenes.FindByPath("Area/DreamWake")!.Transform.Position2D;
+        s.Host.Until(() => Vector2.Distance(s.Player.Transform.Position2D, wake) < 1f, 60 * 6, "the character wakes beside the lantern");
+        s.Host.Seconds(1.5f);
+
+        s.Level.Lose();
+        s.Host.Frame();
+        Assert.False(s.Player.canMove);
+        s.Host.Until(() => s.Player.canMove, 60 * 3, "the restart ends");
+        Assert.True(Vector2.Distance(s.Player.Transform.Position2D, wake) < 1f, $"restarted at {s.Player.Transform.Position2D}, not where the character woke");
+        Assert.False(evil.evilLit, "the lure stays out");
+        Assert.True(tree.picked, "the dream tree keeps its branch given");
+        Assert.Equal(1, s.Player.branchesHeld);
+    }
+
+    [Fact]
     public void TalkingTree_sends_a_full_hand_away_gives_its_branch_to_an_empty_one_and_then_only_says_goodbye()
     {
         using var s = new Sandbox("SandboxTalkingTree");

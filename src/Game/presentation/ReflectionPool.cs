@@ -93,10 +93,7 @@ public sealed class ReflectionPool : Component
             shadow.SetActive(false);
         }
         shadowSpawned = false;
-        if (LevelManager.manager is { } level)
-        {
-            level.shadowSpawned = false;
-        }
+        LevelManager.manager?.SetShadowSpawned(false);
         if (reflection is { ActiveSelf: true })
         {
             reflection.SetActive(false);
@@ -266,10 +263,7 @@ public sealed class ReflectionPool : Component
         Vignette(on: false);
         yield return Wait.Seconds(0.5f);
 
-        if (LevelManager.manager is { } level)
-        {
-            level.shadowSpawned = true;
-        }
+        LevelManager.manager?.SetShadowSpawned(true);
         player.canSetTarget = true;
         player.canMove = true;
     }

@@ -8,9 +8,8 @@ using Saltlight.Engine.Timing;
 using Saltlight.Engine.Tweening;
 using Saltlight.Game.Ghosts;
 using Saltlight.Game.Level;
-using Saltlight.Game.Player;
 
-namespace Saltlight.Game.Presentation;
+namespace Saltlight.Game.Player;
 
 /// <summary>
 /// A pool of still water. Standing at it shows the character's reflection; a dirty character sent to

@@ -3,9 +3,9 @@ using System.Text.RegularExpressions;
 namespace Saltlight.Game.Tests.Core;
 
 /// <summary>
-/// Play (the level, the character, ghosts, lanterns, villagers, the HUD) is one loop of namespaces
-/// that import each other, glued by the level manager. Code that only draws, sounds or plays
-/// cutscenes stays outside that loop: once it imports play back, every change to play reaches it.
+/// Play (the level, the character, ghosts, lanterns, villagers, talks) is one loop of namespaces
+/// that import each other, glued by the level manager. Code that only draws, plays cutscenes or
+/// builds the interface stays outside that loop: once it imports play back, every change to play reaches it.
 /// </summary>
 public sealed class NamespaceLoopTests
 {
@@ -24,6 +24,7 @@ public sealed class NamespaceLoopTests
     [InlineData("Cutscenes")]
     [InlineData("Ghosts.Tentacles")]
     [InlineData("Core")]
+    [InlineData("UI")]
     public void Namespaces_that_serve_play_stay_outside_its_loop(string name)
     {
         var graph = Game.Value;

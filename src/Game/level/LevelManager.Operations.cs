@@ -31,6 +31,15 @@ public sealed partial class LevelManager : ILevelState
     /// <summary>The player's double has risen from a pool, or is gone again when a day or a night starts.</summary>
     public void SetShadowSpawned(bool spawned) => shadowSpawned = spawned;
 
+    /// <summary>The danger mood (danger music, cyan glow, the near-ghost look) holds even while no ghost is awake, or no longer does.</summary>
+    public void SetLanternAlwaysOn(bool on) => lanternAlwaysOn = on;
+
+    /// <summary>From now on a restart of this stage gives the character a branch back, as a snapshot taken with one in hand does.</summary>
+    public void KeepPlayerBranch() => savePlayerBranch = true;
+
+    /// <summary>The character may throw salt rings at night, or may not (a chapter's script holds them back).</summary>
+    public void SetCanThrowSalt(bool can) => canThrowSalt = can;
+
     /// <summary>Dev cheat: the day's dirty lanterns count as cleaned, without the notice.</summary>
     public void CountAllLanternsCleaned() => dirtyLanterns = 0;
 

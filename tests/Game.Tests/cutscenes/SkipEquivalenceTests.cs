@@ -151,6 +151,11 @@ public sealed class SkipEquivalenceTests
         {
             lines.Add(F($"player: move {p.canMove}/{p.canSetTarget} home {p.homePos} branches {p.branchesHeld} dirt {p.dirtiness}"));
         }
+        if (Camera.Main(game.Runtime) is { } cam)
+        {
+            // A camera move left half done shows as a camera still pushed in or pulled back.
+            lines.Add(F($"camera: size {Round(cam.orthographicSize)}"));
+        }
         if (MusicManager.manager is { } music)
         {
             lines.Add(F($"music: day {music.daytime} base {music.playingBaseTrack} clip {music.source?.clip?.name} playing {music.source?.isPlaying}"));
@@ -193,7 +198,7 @@ public sealed class SkipEquivalenceTests
     [
         typeof(Chicken), typeof(Cow), typeof(Saltlight.Game.Presentation.WindSway), typeof(Saltlight.Game.Presentation.AlphaPulse), typeof(Saltlight.Game.Presentation.AlphaPulseCanvas),
         typeof(Saltlight.Game.Presentation.Rotate), typeof(Saltlight.Game.Presentation.RotateObjectLate), typeof(Saltlight.Game.Presentation.LanternMoths), typeof(Saltlight.Game.Presentation.TranslateBG),
-        typeof(Saltlight.Game.Presentation.Reflection), typeof(Saltlight.Game.Presentation.SyncTransform), typeof(Saltlight.Game.Presentation.SyncSprite), typeof(Saltlight.Game.Presentation.AfterimageEffect),
+        typeof(Saltlight.Game.Player.Reflection), typeof(Saltlight.Game.Presentation.SyncTransform), typeof(Saltlight.Game.Presentation.SyncSprite), typeof(Saltlight.Game.Presentation.AfterimageEffect),
         typeof(Saltlight.Game.Presentation.BrightnessFlip),
     ];
 

@@ -223,15 +223,6 @@ public sealed partial class AutoplayBot
             GoHome(lm, player);
             return;
         }
-        // Salt runs low: the sack first, while no ghost is about, rather than on the way back from
-        // the far lanterns with a ghost on the character's trail and no bag to throw.
-        if (lm.salt <= 1 && lm.salt < lm.maxSalt && NearestLantern(lm, player, l => l.gotBranch && !l.lit) is null && ClosestAwake(lm, player.Transform.Position2D) is not { dist: < 9f }
-            && runtime.Scenes.FindWithTag("SaltRefill") is { } nearSack)
-        {
-            Errand("refill the salt at " + nearSack.Name);
-            VisitAndTap(player, nearSack);
-            return;
-        }
         // Finish a started lantern first, else take the nearest one still dark.
         var lantern = NearestLantern(lm, player, l => l.gotBranch && !l.lit)
             ?? NearestLantern(lm, player, l => !l.lit && l.stagesToActive <= 0);

@@ -87,6 +87,11 @@ public class Ghost : Component
     public int wanderAttempts;
 
     private Vector2 lastRequestedTarget;
+    private Routine? follower;
+    private bool followerActive;
+    private int stepFrame = -1;
+    private int pathIndex;
+    private Vector2 previousDirection;
     private Func<bool>? isAwake;
     private Action<Vector2[], bool>? onPathFoundSmooth;
     private Action<Vector2[], bool>? checkPlayerBlockedCallback;
@@ -398,8 +403,7 @@ public class Ghost : Component
             }
             if (freshPath || ghostPath != null)
             {
-                StopFollower();
-                StartRoutine(nameof(FollowPath));
+                StartFollower();
             }
             return;
         }
@@ -440,7 +444,7 @@ public class Ghost : Component
                     }
                 }
                 SetTargetWanderNode();
-                Log.Debug($"removed node{availableWanderNodes.Count}");
+                Log.Debug("removed node"); // a plain line: this can happen every frame while nodes fail
                 if (freshPath && !playerBlocked)
                 {
                     StopFollower();
@@ -484,78 +488,117 @@ public class Ghost : Component
 
     // ---- following a path ----
 
-    /// <summary>Steers along <see cref="ghostPath"/> one frame at a time, turning at its boundaries.</summary>
-    protected virtual IEnumerator<Wait> FollowPath()
+    /// <summary>
+    /// Starts steering along <see cref="ghostPath"/> from its first look point. The first step is
+    /// taken at once and the rest one a frame by a routine that lives as long as the ghost, so the
+    /// several new paths a second of a hunting ghost allocate nothing.
+    /// </summary>
+    protected void StartFollower()
     {
+        followerActive = false;
         var path = ghostPath;
         if (path is null || path.lookPoints.Length == 0)
         {
-            yield break;
+            return;
         }
         followingPath = true;
-        var pathIndex = 0;
+        pathIndex = 0;
         speedPercent = 1f;
         targetDirection = Direction(Transform.Position2D, path.lookPoints[0]);
-        var previousDirection = targetDirection;
+        previousDirection = targetDirection;
+        followerActive = true;
+        if (follower is not { IsRunning: true })
+        {
+            follower = StartRoutine(Follower());
+        }
+        if (!FollowerHeld && stepFrame != Time.frameCount)
+        {
+            FollowStep();
+        }
+    }
 
+    /// <summary>Stops steering where the ghost is; the path is kept for a later <see cref="StartFollower"/>.</summary>
+    protected void StopFollower() => followerActive = false;
+
+    /// <summary>Whether the follower is steering along a path now.</summary>
+    public bool IsFollowing => followerActive;
+
+    /// <summary>While true the follower keeps its place on the path without moving (a variant that may not move).</summary>
+    protected virtual bool FollowerHeld => false;
+
+    private IEnumerator<Wait> Follower()
+    {
         while (true)
         {
-            var level = LevelManager.manager;
-            if (!followingPath || readyToDie || (level?.levelFinished ?? false))
-            {
-                if (!followingPath && !readyToDie)
-                {
-                    PathEnded();
-                }
-                yield break;
-            }
-            anim?.SetFloat("AnimSpeed", animSpeed);
-
-            var pos = Transform.Position2D;
-            while (path.turnBoundaries[pathIndex].HasCrossedLine(pos))
-            {
-                if (pathIndex == path.finishLineIndex)
-                {
-                    followingPath = false;
-                    break;
-                }
-                pathIndex++;
-            }
-
-            if (followingPath)
-            {
-                if (pathState == PathState.Following)
-                {
-                    speedPercent = 1f;
-                }
-                else if (pathIndex >= path.slowDownIndex && stoppingDst > 0f)
-                {
-                    speedPercent = Math.Clamp(path.turnBoundaries[path.finishLineIndex].DistanceFromPoint(pos) / stoppingDst, 0f, 1f);
-                    if (speedPercent < 0.01f)
-                    {
-                        followingPath = false;
-                    }
-                }
-            }
-
-            if (followingPath && (level?.ghostsCanMove ?? true))
-            {
-                var look = path.lookPoints[pathIndex];
-                Face(look.X);
-                var heading = Direction(pos, look);
-                targetDirection = Vector2.Lerp(previousDirection, heading, Math.Clamp(Time.deltaTime * turnSpeed, 0f, 1f));
-                Transform.Position2D = pos + targetDirection * Time.deltaTime * speed * speedPercent * AssistFactor;
-                previousDirection = targetDirection;
-                if (NodeAt(look) is { light: true })
-                {
-                    followingPath = false;
-                }
-            }
-            if (!followingPath)
-            {
-                anim?.SetFloat("AnimSpeed", 0f);
-            }
             yield return Wait.NextFrame;
+            // One step a frame, whether it came from here or from a path that started this frame.
+            if (followerActive && stepFrame != Time.frameCount && !FollowerHeld)
+            {
+                FollowStep();
+            }
+        }
+    }
+
+    /// <summary>One frame along the path: turning at its boundaries, slowing down at its end, stopping before light.</summary>
+    private void FollowStep()
+    {
+        stepFrame = Time.frameCount;
+        var path = ghostPath!;
+        var level = LevelManager.manager;
+        if (!followingPath || readyToDie || (level?.levelFinished ?? false))
+        {
+            followerActive = false;
+            if (!followingPath && !readyToDie)
+            {
+                PathEnded();
+            }
+            return;
+        }
+        anim?.SetFloat("AnimSpeed", animSpeed);
+
+        var pos = Transform.Position2D;
+        while (path.turnBoundaries[pathIndex].HasCrossedLine(pos))
+        {
+            if (pathIndex == path.finishLineIndex)
+            {
+                followingPath = false;
+                break;
+            }
+            pathIndex++;
+        }
+
+        if (followingPath)
+        {
+            if (pathState == PathState.Following)
+            {
+                speedPercent = 1f;
+            }
+            else if (pathIndex >= path.slowDownIndex && stoppingDst > 0f)
+            {
+                speedPercent = Math.Clamp(path.turnBoundaries[path.finishLineIndex].DistanceFromPoint(pos) / stoppingDst, 0f, 1f);
+                if (speedPercent < 0.01f)
+                {
+                    followingPath = false;
+                }
+            }
+        }
+
+        if (followingPath && (level?.ghostsCanMove ?? true))
+        {
+            var look = path.lookPoints[pathIndex];
+            Face(look.X);
+            var heading = Direction(pos, look);
+            targetDirection = Vector2.Lerp(previousDirection, heading, Math.Clamp(Time.deltaTime * turnSpeed, 0f, 1f));
+            Transform.Position2D = pos + targetDirection * Time.deltaTime * speed * speedPercent * AssistFactor;
+            previousDirection = targetDirection;
+            if (NodeAt(look) is { light: true })
+            {
+                followingPath = false;
+            }
+        }
+        if (!followingPath)
+        {
+            anim?.SetFloat("AnimSpeed", 0f);
         }
     }
 
@@ -714,7 +757,6 @@ public class Ghost : Component
         for (var i = 0; i < wanderNodes.Count; i++)
         {
             var n = wanderNodes[i];
-            Log.Debug(n.ToString());
             if (n == Vector2.Zero)
             {
                 continue;
@@ -826,8 +868,6 @@ public class Ghost : Component
     private static string StateName(PathState s) => (uint)s < (uint)StateNames.Length ? StateNames[(int)s] : s.ToString();
 
     protected Vector2 PlayerPos => player?.Transform.Position2D ?? Transform.Position2D;
-
-    protected void StopFollower() => StopRoutine(nameof(FollowPath));
 
     protected void Request(Vector2 to)
     {

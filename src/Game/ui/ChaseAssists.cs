@@ -239,10 +239,19 @@ public sealed class ChaseAssists : Component
         }
         awakeGhosts.RemoveWhere(g => g.IsDestroyed || !g.awake);
 
-        var closest = awakeGhosts.Where(g => !g.readyToDie)
-            .OrderBy(g => Vector2.Distance(g.Transform.Position2D, player.Transform.Position2D))
-            .FirstOrDefault();
-        var near = closest != null && Vector2.Distance(closest.Transform.Position2D, player.Transform.Position2D) < NearDistance;
+        Ghost? closest = null;
+        var closestDistance = float.PositiveInfinity;
+        var here = player.Transform.Position2D;
+        foreach (var g in awakeGhosts)
+        {
+            var d = Vector2.Distance(g.Transform.Position2D, here);
+            if (!g.readyToDie && d < closestDistance)
+            {
+                closest = g;
+                closestDistance = d;
+            }
+        }
+        var near = closest != null && closestDistance < NearDistance;
         if (near && show)
         {
             if (nearCaption is null)

@@ -42,9 +42,6 @@ public partial class Ghost
     /// <summary>Stops steering where the ghost is; the path is kept for a later <see cref="StartFollower"/>.</summary>
     protected void StopFollower() => followerActive = false;
 
-    /// <summary>Whether the follower is steering along a path now.</summary>
-    public bool IsFollowing => followerActive;
-
     /// <summary>While true the follower keeps its place on the path without moving (a variant that may not move).</summary>
     protected virtual bool FollowerHeld => false;
 

@@ -33,7 +33,7 @@ public sealed class GhostShake : Component
     /// <summary>The camera's largest move off its place at full strength, in world units (a few pixels).</summary>
     public const float MaxOffset = 0.09f;
     /// <summary>The camera's largest turn at full strength, in degrees.</summary>
-    public const float MaxAngle = 0.6f;
+    public const float MaxAngle = 0.4f;
     /// <summary>How fast the noise moves: a slow tremble, not a buzz.</summary>
     public const float Frequency = 5f;
     /// <summary>Strength gained and lost per second on the way to what the distance asks for.</summary>

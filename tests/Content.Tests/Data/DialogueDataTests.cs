@@ -15,14 +15,30 @@ public sealed class DialogueDataTests
         NPCContainer.Load(Path.Combine(ContentFolder, NPCContainer.FileName)) ?? throw new InvalidOperationException("the root is not NPCCollection");
 
     [Fact]
-    public void The_file_has_a_level_entry_for_every_chapter()
+    public void The_file_has_a_level_entry_for_every_chapter_and_one_for_the_sandboxes()
     {
-        Assert.Equal(12, Data().levels.Length);
+        Assert.Equal(ContentNames.LevelCount + 1, Data().levels.Length);
+    }
+
+    /// <summary>The sandbox's talking tree: its four talks (before, take, hold, after) on every stage.</summary>
+    [Fact]
+    public void The_sandbox_talking_tree_has_all_four_talks_for_every_stage()
+    {
+        var data = Data();
+        for (var npcID = 0; npcID < 4; npcID++)
+        {
+            for (var stage = 0; stage < 3; stage++)
+            {
+                var found = data.NpcLines(ContentNames.LevelCount + 1, npcID, stage);
+                Assert.True(found is { lines.Length: > 0 }, $"tree talk {npcID} has no lines for stage {stage}");
+            }
+        }
     }
 
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
+    [InlineData(3)]
     public void Every_villager_of_a_chapter_has_short_lines_for_every_stage(int level)
     {
         var data = Data();
@@ -58,7 +74,7 @@ public sealed class DialogueDataTests
             }
         }
         // The innkeeper's three line sets, and every cutscene talk the story numbers.
-        Assert.True(data.levels[level - 1].sequences.Length >= (level == 1 ? 8 : 5));
+        Assert.True(data.levels[level - 1].sequences.Length >= level switch { 1 => 8, 2 => 5, _ => 4 });
         Assert.All(data.levels[level - 1].sequences, s => Assert.NotEmpty(s.dialogue));
         Assert.Empty(runtime.Log.Errors);
     }

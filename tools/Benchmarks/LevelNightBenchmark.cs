@@ -82,14 +82,15 @@ public sealed class LevelNightBenchmark : IBenchmark
             host.Frame();
             waypoints.AfterFrame();
         }
-        for (var i = 0; i < 2400; i++)
+        // Long enough for every buffer (draw list, path queue, boundaries) to have grown to the night's size.
+        for (var i = 0; i < 6000; i++)
         {
             Frame();
         }
         var ghosts = level.activeGhosts.Select(o => o.GetComponent<Ghost>()).Where(g => g is { awake: true }).ToList();
         var states = string.Join(", ", ghosts.GroupBy(g => g!.State).OrderBy(g => g.Key).Select(g => $"{g.Count()} {g.Key}"));
         waypoints.Bytes = 0;
-        const int frames = 2000;
+        const int frames = 6000;
         var (micros, bytes) = Measure.Run(Frame, 0, frames);
         Console.WriteLine(Measure.Row($"night frame, {ghosts.Count} awake ghosts", micros, bytes));
         Console.WriteLine($"  ghosts after warm-up: {states}");

@@ -126,6 +126,7 @@ public sealed class ChaseAssists : Component
                 c.sortingLayerName = source.sortingLayerName;
                 c.sortingOrder = source.sortingOrder - 1;
                 c.color = Color.White.WithAlpha(source.color.a);
+                c.overLightMap = true; // as bright at night as by day
                 c.Enabled = on;
             }
         }

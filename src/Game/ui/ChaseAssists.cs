@@ -27,6 +27,8 @@ public sealed class ChaseAssists : Component
     public const float NearDistance = 6f;
     /// <summary>Screen pixels (at 720 lines) kept between a caption and the screen's edge.</summary>
     public const float EdgeMargin = 24f;
+    /// <summary>Room kept between two captions on one edge.</summary>
+    private const float CaptionGap = 6f;
     /// <summary>Sources within this share of the half screen from the centre count as in the middle.</summary>
     public const float CentreShare = 0.35f;
     public static readonly Color OutlineColor = new(1f, 0.93f, 0.35f, 1f);
@@ -321,25 +323,20 @@ public sealed class ChaseAssists : Component
             CaptionEdge.Top => new Vector2(Math.Clamp(p.X, -limit.X, limit.X), limit.Y),
             _ => new Vector2(Math.Clamp(p.X, -limit.X, limit.X), -limit.Y),
         };
-        var stacked = 0;
-        foreach (var other in captions)
-        {
-            if (other == c)
-            {
-                break;
-            }
-            if (other.edge == c.edge && Vector2.Distance(other.rect.anchoredPosition, pos) < 60f)
-            {
-                stacked++;
-            }
-        }
         var inward = c.edge switch
         {
             CaptionEdge.Left or CaptionEdge.Right => new Vector2(0f, -64f),
             CaptionEdge.Top => new Vector2(0f, -64f),
             _ => new Vector2(0f, 64f),
         };
-        c.rect.anchoredPosition = pos + inward * stacked;
+        // Steps away from the edge past every earlier caption on it whose box this one would touch:
+        // two sounds a little apart along the bottom edge share it side by side only if they fit.
+        var at = pos;
+        for (var step = 0; step < captions.Count && Covers(c, at); step++)
+        {
+            at += inward;
+        }
+        c.rect.anchoredPosition = at;
         c.label.text = c.edge switch
         {
             CaptionEdge.Left => "« " + c.text,
@@ -349,6 +346,25 @@ public sealed class ChaseAssists : Component
     }
 
     /// <summary>The edge a point (relative to the screen's centre) lies towards, weighing the screen's shape.</summary>
+    private bool Covers(Caption c, Vector2 at)
+    {
+        var size = c.rect.sizeDelta;
+        foreach (var other in captions)
+        {
+            if (other == c)
+            {
+                return false;
+            }
+            var d = other.rect.anchoredPosition - at;
+            if (other.edge == c.edge && MathF.Abs(d.X) < (size.X + other.rect.sizeDelta.X) * 0.5f + CaptionGap
+                && MathF.Abs(d.Y) < (size.Y + other.rect.sizeDelta.Y) * 0.5f + CaptionGap)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     public static CaptionEdge EdgeOf(Vector2 p, Vector2 half)
     {
         var nx = p.X / half.X;

@@ -99,6 +99,35 @@ public sealed class ChaseAssistTests
     }
 
     [Fact]
+    public void Captions_on_one_edge_never_cover_each_other_as_their_sources_move()
+    {
+        var (scene, assists) = Night(captions: true);
+        using var _ = scene;
+        // A ghost wakes beside the character: its waking and its nearness are both told at the bottom.
+        var ghost = scene.Ghost(3, 2);
+        scene.Level.ghostsCanMove = false;
+        scene.UntilAwake(ghost);
+        scene.Host.Frames(2);
+        Assert.Equal(2, assists.Captions.Count(c => c.edge == CaptionEdge.Bottom));
+        // It drifts across below the character; the near caption follows it along the bottom edge, past the waking one.
+        for (var i = 0; i < 18; i++)
+        {
+            ghost.Transform.Position2D -= new Vector2(0.1f, 0f);
+            scene.Host.Frames(2);
+            var boxes = assists.Captions.Select(c => (at: c.rect.anchoredPosition, size: c.rect.sizeDelta)).ToList();
+            for (var a = 0; a < boxes.Count; a++)
+            {
+                for (var b = a + 1; b < boxes.Count; b++)
+                {
+                    var d = Vector2.Abs(boxes[a].at - boxes[b].at);
+                    var room = (boxes[a].size + boxes[b].size) * 0.5f;
+                    Assert.False(d.X < room.X && d.Y < room.Y, $"captions at {boxes[a].at} and {boxes[b].at} overlap");
+                }
+            }
+        }
+    }
+
+    [Fact]
     public void Outlines_follow_the_setting_on_every_tappable_and_keep_to_their_sprite()
     {
         using var s = new WalkScene();
@@ -122,6 +151,7 @@ public sealed class ChaseAssistTests
             Assert.Same(sprite.sprite, c.sprite);
             Assert.Equal(6, c.sortingOrder);
             Assert.Equal(OutlineWidth, c.Transform.LocalPosition.Length(), 4);
+            Assert.True(c.overLightMap, "an outline is drawn over the night's light map");
         });
         Assert.DoesNotContain(s.PlayerObject.GetComponentsInChildren<SpriteRenderer>(), r => r.Object.Name.StartsWith("Outline", StringComparison.Ordinal));
 

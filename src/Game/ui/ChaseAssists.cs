@@ -27,6 +27,8 @@ public sealed class ChaseAssists : Component
     public const float NearDistance = 6f;
     /// <summary>Screen pixels (at 720 lines) kept between a caption and the screen's edge.</summary>
     public const float EdgeMargin = 24f;
+    /// <summary>Screen pixels (at 720 lines) a caption at the top keeps clear for the HUD's salt and lantern bars.</summary>
+    public const float TopClearance = 120f;
     /// <summary>Room kept between two captions on one edge.</summary>
     private const float CaptionGap = 6f;
     /// <summary>Sources within this share of the half screen from the centre count as in the middle.</summary>
@@ -292,6 +294,7 @@ public sealed class ChaseAssists : Component
         var c = new Caption(text, source, root, root.GetComponent<UIRect>()!, label, group);
         captions.Add(c);
         Place(c);
+        Log.Debug($"Caption \"{text}\" at the {c.edge.ToString().ToLowerInvariant()} edge, its source {(c.offScreen ? "off" : "on")} screen (frame {Time.frameCount})");
         return c;
     }
 
@@ -316,11 +319,12 @@ public sealed class ChaseAssists : Component
         var box = c.rect.sizeDelta * 0.5f;
         var limit = half - box - new Vector2(EdgeMargin);
         c.edge = EdgeOf(p, half);
+        c.offScreen = MathF.Abs(p.X) > half.X || MathF.Abs(p.Y) > half.Y;
         var pos = c.edge switch
         {
             CaptionEdge.Left => new Vector2(-limit.X, Math.Clamp(p.Y, -limit.Y, limit.Y)),
             CaptionEdge.Right => new Vector2(limit.X, Math.Clamp(p.Y, -limit.Y, limit.Y)),
-            CaptionEdge.Top => new Vector2(Math.Clamp(p.X, -limit.X, limit.X), limit.Y),
+            CaptionEdge.Top => new Vector2(Math.Clamp(p.X, -limit.X, limit.X), half.Y - box.Y - TopClearance),
             _ => new Vector2(Math.Clamp(p.X, -limit.X, limit.X), -limit.Y),
         };
         var inward = c.edge switch
@@ -408,5 +412,7 @@ public sealed class ChaseAssists : Component
         public CanvasGroup group = group;
         public float age;
         public CaptionEdge edge;
+        /// <summary>Whether the sound's source was outside the screen when last placed.</summary>
+        public bool offScreen;
     }
 }

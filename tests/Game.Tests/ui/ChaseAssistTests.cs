@@ -73,6 +73,23 @@ public sealed class ChaseAssistTests
     }
 
     [Fact]
+    public void A_ghost_waking_above_the_screen_is_captioned_at_the_top_clear_of_the_HUD()
+    {
+        var (scene, assists) = Night(captions: true);
+        using var _ = scene;
+        Camera.Main(scene.Runtime)!.Transform.Position = new Vector3(scene.At(2, 0), -10f);
+        var ghost = scene.Ghost(2, 4);
+        scene.Level.ghostsCanMove = false;
+        scene.UntilAwake(ghost);
+        scene.Host.Frames(2);
+        var wake = Assert.Single(assists.Captions, c => c.text == "A ghost wakes");
+        Assert.Equal(CaptionEdge.Top, wake.edge);
+        Assert.True(wake.offScreen);
+        // The canvas is 720 high: its top is at +360, and the salt and lantern bars hang below that.
+        Assert.Equal(360f - TopClearance, wake.rect.anchoredPosition.Y + (wake.rect.sizeDelta.Y / 2f), 1);
+    }
+
+    [Fact]
     public void A_near_ghost_keeps_its_caption_while_it_is_near_and_nothing_shows_with_captions_off()
     {
         var (scene, assists) = Night(captions: true);

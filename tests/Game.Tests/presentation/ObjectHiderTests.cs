@@ -4,7 +4,6 @@ using Saltlight.Engine.Rendering;
 using Saltlight.Engine.Scenes;
 using Saltlight.Game.Cutscenes;
 using Saltlight.Game.Level;
-using Saltlight.Game.Presentation;
 using Saltlight.Game.Tests.Level;
 
 namespace Saltlight.Game.Tests.Presentation;

@@ -1,7 +1,6 @@
 using Saltlight.Engine.Animation;
 using Saltlight.Engine.Rendering;
 using Saltlight.Engine.Scenes;
-using Saltlight.Game.Cutscenes;
 using Saltlight.Game.Level;
 using Saltlight.Game.Player;
 using Saltlight.Game.Presentation;

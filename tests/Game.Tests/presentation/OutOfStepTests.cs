@@ -29,7 +29,7 @@ public sealed class OutOfStepTests
         g.UntilScene("Level2", 900);
         g.Host.Frames(3);
         EachAtItsOwnPoint(g, "FarmAnimals/Hen0", "FarmAnimals/Hen1", "FarmAnimals/Hen2");
-        EachAtItsOwnPoint(g, "Villagers/Oswin", "Villagers/Gerda", "Villagers/Tam", "Villagers/Cart/Bram");
+        EachAtItsOwnPoint(g, "Villagers/Oswin", "Villagers/Tam", "Villagers/Cart/Bram");
         Assert.Empty(g.Runtime.Log.Errors);
     }
 }

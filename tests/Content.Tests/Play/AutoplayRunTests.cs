@@ -5,11 +5,20 @@ namespace Saltlight.Content.Tests.Play;
 /// <summary>The headless autoplay run: reproducible from its seed, and its exit code tells how it went.</summary>
 public sealed class AutoplayRunTests
 {
-    private static (int code, List<string> lines) Play(int seed, float seconds, string? content = null)
+    private static (int code, List<string> lines) Play(int seed, float seconds, string? content = null, AutoplayPlayer player = AutoplayPlayer.Survive, bool trace = false)
     {
         var lines = new List<string>();
         var data = Path.Combine(Path.GetTempPath(), "saltlight-autoplay-tests", Guid.NewGuid().ToString("N"));
-        var code = new AutoplayRun(new AutoplayRunOptions { Level = 1, Seed = seed, TimeLimit = seconds, DataFolder = data, ContentFolder = content ?? ContentRuntime.ContentFolder }, lines.Add).Run();
+        var code = new AutoplayRun(new AutoplayRunOptions
+        {
+            Level = 1,
+            Seed = seed,
+            TimeLimit = seconds,
+            DataFolder = data,
+            ContentFolder = content ?? ContentRuntime.ContentFolder,
+            Player = player,
+            Trace = trace,
+        }, lines.Add).Run();
         Directory.Delete(data, true);
         return (code, lines);
     }
@@ -24,6 +33,33 @@ public sealed class AutoplayRunTests
         Assert.True(a.lines.Count > 10, string.Join("\n", a.lines));
         Assert.Equal(a.lines, b.lines);
         Assert.StartsWith("autoplay level 1 seed 7 at 1/30 s: time limit reached", a.lines[^1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_traced_run_tells_the_stress_tools_each_save_step_stage_with_its_saved_stage_and_the_heap()
+    {
+        // Seed 3's first stage ends about 110 game seconds in.
+        var (code, lines) = Play(3, 130f, trace: true);
+        var text = string.Join("\n", lines);
+        Assert.Equal(AutoplayRun.Stalled, code);
+        Assert.Equal("trace: playing level 1 stage 0 as survive", lines[0]);
+        var stage = lines.FindIndex(l => l.StartsWith("trace: stage 1 0 saved 1 at ", StringComparison.Ordinal));
+        Assert.True(stage > 0, text);
+        // The stage's own save (one with a backup of the boot's) comes before its line.
+        Assert.Contains("trace: save backup", lines.Take(stage));
+        Assert.Contains(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^trace: heap at 60\.0 \d+$"));
+        Assert.DoesNotContain(lines, l => l.StartsWith("trace: soft-lock", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Random_presses_play_past_the_soft_lock_time_without_counting_as_one()
+    {
+        // Nobody works at the lanterns, so nothing completes; that is the random player's way, not a soft-lock.
+        var (code, lines) = Play(5, AutoplayRun.SoftLockSeconds + 30f, player: AutoplayPlayer.Random, trace: true);
+        Assert.Equal(AutoplayRun.Stalled, code);
+        Assert.Equal("trace: playing level 1 stage 0 as random", lines[0]);
+        Assert.DoesNotContain(lines, l => l.StartsWith("trace: soft-lock", StringComparison.Ordinal) || l.StartsWith("trace: stage", StringComparison.Ordinal));
+        Assert.Contains("time limit reached", lines[^1], StringComparison.Ordinal);
     }
 
     [Fact]

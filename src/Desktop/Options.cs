@@ -70,8 +70,11 @@ public sealed class Options
           --sandbox            show the engine sandbox scene instead of the game
           --scene NAME         show the scene content/scenes/NAME.json (e.g. Sandbox); the later chapters'
                                mechanics can be played in SandboxLanterns (evil, home and shadow lanterns,
-                               a dream ghost), SandboxTrees (judging tree, blocker, creeping wall, woods
-                               lantern, grandfather tree) and SandboxTentacles (a ghost dragging its vines)
+                               a dream ghost, the dream tree that puts a lure out), SandboxTrees (judging
+                               tree, blocker, creeping wall, woods lantern, grandfather tree),
+                               SandboxTentacles (a ghost dragging its vines), SandboxTalkingTree (a tree
+                               that talks and gives its branch) and SandboxSpirit (the corrupted spirit's
+                               cutscene walk, its vines latching onto its body)
           --stress N           the sandbox with N more sprites; prints frame time and draw calls at exit
           --tap X,Y,F[,H]      press the mouse at window pixel X,Y (from the top-left) at frame F for H frames
           --shot FILE,F        also save a screenshot at frame F (may be given several times)

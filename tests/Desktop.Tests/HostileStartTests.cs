@@ -118,6 +118,25 @@ public sealed class HostileStartTests : IDisposable
         }
     }
 
+    /// <summary>A sandbox scene nobody can find is as good as none: every one is named where --scene is explained.</summary>
+    [Fact]
+    public void The_help_names_every_sandbox_scene()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !Directory.Exists(Path.Combine(dir.FullName, "content", "scenes")))
+        {
+            dir = dir.Parent;
+        }
+        Assert.NotNull(dir);
+        var sandboxes = Directory.GetFiles(Path.Combine(dir.FullName, "content", "scenes"), "Sandbox?*.json")
+            .Select(Path.GetFileNameWithoutExtension).ToArray();
+        Assert.NotEmpty(sandboxes);
+        var (code, output) = Run(["--help"], false, null);
+        Assert.Equal(0, code);
+        var flat = string.Join(" ", output.Split((char[])['\n', ' '], StringSplitOptions.RemoveEmptyEntries));
+        Assert.All(sandboxes, name => Assert.Contains(name!, flat, StringComparison.Ordinal));
+    }
+
     private static (int code, string output) Run(string[] args, bool window, Dictionary<string, string?>? environment)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";

@@ -26,9 +26,11 @@ public sealed record ContentProblem(string File, int Line, string? ObjectPath, s
 /// Loads every piece of content strictly and cross-checks what loading alone cannot see: that the
 /// boot data, the title's chapter data and each level agree on the number of stages; that every
 /// lantern, tree, refill, villager and way out of a level can be walked to from its base; that every
-/// villager has lines for every stage; that every named call and animation event has a receiver.
+/// villager has lines for every stage; that every named call and animation event has a receiver;
+/// that no villager stands off the grid unless parked there for a script; that every lantern
+/// leaves room to walk its salt circles.
 /// </summary>
-public sealed class ContentCheck
+public sealed partial class ContentCheck
 {
     /// <summary>How near a reachable grid cell must be for a place to count as walked to.</summary>
     public const float ReachRadius = 1.6f;
@@ -260,6 +262,7 @@ public sealed class ContentCheck
             Add(file.File, LineOf(lines, managerPath), managerPath, $"lanternGoal gives {manager.lanternGoal.Length} stage(s) but the level has {layoutCount} stage layout(s)");
         }
         CheckReach(scenes, file.File, lines);
+        CheckSaltCircles(scenes, layout, file.File, lines);
         CheckVillagers(scenes, level, layoutCount, file.File, lines);
     }
 
@@ -311,7 +314,8 @@ public sealed class ContentCheck
             var offMap = spot.X < corner.X || spot.Y < corner.Y || spot.X > corner.X + grid.Nav.GridWorldSize.X || spot.Y > corner.Y + grid.Nav.GridWorldSize.Y;
             if (what == "villager" && offMap)
             {
-                continue; // parked out of sight off the map until a script brings them in
+                CheckParked(o, file, lines);
+                continue;
             }
             if (!reach.Near(o.Transform.Position2D, ReachRadius))
             {

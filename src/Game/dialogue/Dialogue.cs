@@ -53,6 +53,11 @@ public sealed partial class Dialogue : Component, IResettable
     public UIRect? rect;
     public bool printingText;
     public bool exitTransition = true;
+    /// <summary>
+    /// The <c>Level</c> entry of the dialogue file this box reads; 0 reads the chapter being played.
+    /// A scene outside the chapters (a sandbox) sets it, since no chapter is being played there.
+    /// </summary>
+    public int linesOfLevel;
     public List<Pause> pauses = new();
     public List<Pause> speeds = new();
 
@@ -191,7 +196,7 @@ public sealed partial class Dialogue : Component, IResettable
         StartRoutine(DisplayText(null, null, actorIndex));
     }
 
-    private static int GameLevelIndex() => Core.GameManager.manager?.currentLevelIndex ?? 1;
+    private int GameLevelIndex() => linesOfLevel > 0 ? linesOfLevel : Core.GameManager.manager?.currentLevelIndex ?? 1;
 
     private void ReportMissing(string what)
     {

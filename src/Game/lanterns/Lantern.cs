@@ -335,6 +335,7 @@ public partial class Lantern : Component
             player.lighting = false;
             player.reaching = true;
             player.branchesHeld -= 1;
+            player.UpdateStick();
             PlaceStick();
             if (boundLantern != null && level is { shadowSpawned: true })
             {

@@ -54,6 +54,7 @@ public sealed class ShadowLantern : Lantern
             {
                 // The stick takes the lantern's own colour before the flash darkens its picture.
                 player.branchesHeld -= 1;
+                player.UpdateStick();
                 PlaceStick();
                 boundLantern.PlaceStick();
                 StartRoutine(ShadowFlash());

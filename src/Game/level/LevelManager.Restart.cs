@@ -273,11 +273,13 @@ public sealed partial class LevelManager
         }
     }
 
-    /// <summary>Villager snapshot: whether one was taken, and per villager its position and tag.</summary>
+    /// <summary>Villager snapshot: whether one was taken, and per villager its position, its tag and, for a talking tree, whether it has given its branch.</summary>
     public bool npcsSaved;
     public SceneObject[] savedNPCs = [];
     public Vector2[] savedNPCPositions = [];
     public string[] savedNPCTags = [];
+    public NPCTree?[] savedNPCTrees = [];
+    public bool[] savedNPCTreesPicked = [];
 
     /// <summary>A restart from now on puts these villagers back where they stand now, with their tags.</summary>
     public void SaveNPCs(SceneObject[] villagers)
@@ -286,17 +288,24 @@ public sealed partial class LevelManager
         savedNPCs = villagers.ToArray();
         savedNPCPositions = new Vector2[savedNPCs.Length];
         savedNPCTags = new string[savedNPCs.Length];
+        savedNPCTrees = new NPCTree?[savedNPCs.Length];
+        savedNPCTreesPicked = new bool[savedNPCs.Length];
         for (var i = 0; i < savedNPCs.Length; i++)
         {
             if (savedNPCs[i] is { IsDestroyed: false } npc)
             {
                 savedNPCPositions[i] = npc.Transform.Position2D;
                 savedNPCTags[i] = npc.Tag;
+                savedNPCTrees[i] = npc.GetComponent<NPCTree>();
+                savedNPCTreesPicked[i] = savedNPCTrees[i] is { picked: true };
             }
         }
     }
 
-    /// <summary>Villagers of a villager snapshot get their positions and tags back.</summary>
+    /// <summary>
+    /// Villagers of a villager snapshot get their positions and tags back, and a talking tree that
+    /// gave its branch after the snapshot has it again to give (the branch itself went with the catch).
+    /// </summary>
     private void RestartVillagers()
     {
         if (!npcsSaved)
@@ -312,6 +321,10 @@ public sealed partial class LevelManager
             }
             npc.Transform.Position2D = savedNPCPositions[i];
             npc.Tag = savedNPCTags[i];
+            if (i < savedNPCTrees.Length && savedNPCTrees[i] is { IsDestroyed: false } tree)
+            {
+                tree.picked = savedNPCTreesPicked[i];
+            }
         }
     }
 

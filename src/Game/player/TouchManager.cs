@@ -90,6 +90,12 @@ public sealed class TouchManager : Component
         {
             return;
         }
+        // A cutscene's taps are for its talks and its skip button: nothing in the world under them
+        // is chosen (a tap closing a talk would otherwise pick the tree behind the box).
+        if (LevelManager.manager is { CutsceneIsPlaying: true })
+        {
+            return;
+        }
         var input = Runtime.GetService<InputState>();
         if (input is null)
         {

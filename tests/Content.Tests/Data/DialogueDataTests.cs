@@ -15,9 +15,24 @@ public sealed class DialogueDataTests
         NPCContainer.Load(Path.Combine(ContentFolder, NPCContainer.FileName)) ?? throw new InvalidOperationException("the root is not NPCCollection");
 
     [Fact]
-    public void The_file_has_a_level_entry_for_every_chapter()
+    public void The_file_has_a_level_entry_for_every_chapter_and_one_for_the_sandboxes()
     {
-        Assert.Equal(12, Data().levels.Length);
+        Assert.Equal(ContentNames.LevelCount + 1, Data().levels.Length);
+    }
+
+    /// <summary>The sandbox's talking tree: its four talks (before, take, hold, after) on every stage.</summary>
+    [Fact]
+    public void The_sandbox_talking_tree_has_all_four_talks_for_every_stage()
+    {
+        var data = Data();
+        for (var npcID = 0; npcID < 4; npcID++)
+        {
+            for (var stage = 0; stage < 3; stage++)
+            {
+                var found = data.NpcLines(ContentNames.LevelCount + 1, npcID, stage);
+                Assert.True(found is { lines.Length: > 0 }, $"tree talk {npcID} has no lines for stage {stage}");
+            }
+        }
     }
 
     [Theory]

@@ -103,6 +103,11 @@ public sealed class ContentCheckTests
         { "Hester at=[0,1.7] +NPCScript npcID=99\n", 0, 0, "levels/Level1.level", 0, "Hester", "villager 99 has no lines in NPCs.xml" },
         { "Knock +UIButton onClickTargets=[LevelManager] onClickOperations=[KnockTwice]\n", 0, 0, "levels/Level1.level", 0, "Knock", "onClick calls KnockTwice" },
         { "Flat at=[0,0] +Depth2DStatic\n", 0, 0, "levels/Level1.level", 0, "Flat", "needs a sprite" },
+        // A villager left off the map, and one parked there for an object that does not name it.
+        { "Stray@Villager at=[200,0] ~NPCScript.npcID=0\n", 0, 0, "levels/Level1.level", 0, "Stray", "stands off the navigation grid" },
+        { "Stray@Villager at=[200,0] ~NPCScript.npcID=0 +ParkedOffMap broughtInBy=Gates\n", 0, 0, "levels/Level1.level", 0, "Stray", "nothing on Gates names it" },
+        // A hedge from beside the well's lantern out past its circle (line -1: the lantern's own line, with the hedge named).
+        { "Hedge layer=Obstacle at=[-3.4,0.7] +BoxCollider2D size=[3.6,0.4]\n", 0, 0, "levels/Level1.level", -1, "LanternWell", "leaves no room to walk its salt circles" },
         // The character's idle clip calls an operation nothing on the character has (line -1: the character's own line).
         { "", 0, 0, "levels/Level1.level", -1, "Player", "animation event WhistleTwice of clip player_idle has no receiver" },
     };

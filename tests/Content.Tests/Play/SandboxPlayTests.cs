@@ -1,8 +1,11 @@
 using System.Numerics;
 using Saltlight.Engine;
 using Saltlight.Engine.Hosting;
+using Saltlight.Engine.Input;
 using Saltlight.Engine.Scenes;
+using Saltlight.Game.Dialogue;
 using Saltlight.Game.Ghosts;
+using Saltlight.Game.Ghosts.Tentacles;
 using Saltlight.Game.Ghosts.Trees;
 using Saltlight.Game.Lanterns;
 using Saltlight.Game.Level;
@@ -54,9 +57,63 @@ public sealed class SandboxPlayTests
             }
         }
 
+        /// <summary>Taps the middle of a usable object's tap region on the screen, as a player does.</summary>
+        public void TapOn(string path)
+        {
+            var region = Runtime.Scenes.FindByPath(path)!.GetComponentInChildren<SelectableRegion>(includeInactive: true)!;
+            var centre = region.Object.GetComponent<Saltlight.Engine.Physics2D.Collider2D>()!.Bounds.center;
+            var screen = Saltlight.Engine.Rendering.Camera.Main(Runtime)!.WorldToScreen(new Vector3(centre, 0f));
+            input.Tap(new Vector2(screen.X, screen.Y), 3);
+            Host.Frames(5);
+        }
+
+        /// <summary>
+        /// Waits for the next talk (one or several boxes in a row) and reads it to its end as a player
+        /// does, tapping once for each line shown whole; returns the lines in the order shown.
+        /// </summary>
+        public List<string> ReadTalk(int maxFrames = 60 * 60)
+        {
+            var box = Level.dialogueBox!;
+            Host.Until(() => box.IsTalking, 60 * 20, "a talk begins");
+            var told = new List<string>();
+            var waiting = false;
+            var quiet = 0;
+            Host.Until(() =>
+            {
+                if (box.WaitingForTap && !waiting)
+                {
+                    told.Add(box.dialogue[box.dialogueIndex]);
+                    input.Tap(new Vector2(Runtime.Screen.width * 0.5f, Runtime.Screen.height * 0.12f), 2);
+                }
+                waiting = box.WaitingForTap;
+                quiet = box.IsTalking ? 0 : quiet + 1;
+                return quiet > 3;
+            }, maxFrames, "the talk ends");
+            return told;
+        }
+
+        /// <summary>Villager <paramref name="npcID"/>'s lines of the sandboxes' dialogue entry, as the box shows them.</summary>
+        public List<string> LinesOf(int npcID)
+        {
+            var found = Lines.NpcLines(Level.dialogueBox!.linesOfLevel, npcID, Level.levelStageIndex)!.Value;
+            return found.lines.Select((l, i) => DialogueMarkup.Clean(l, i, new(), new())).ToList();
+        }
+
+        public List<string> SequenceOf(int sequenceID)
+        {
+            var found = Lines.SequenceLines(Level.dialogueBox!.linesOfLevel, sequenceID)!.Value;
+            return found.lines.Select((l, i) => DialogueMarkup.Clean(l, i, new(), new())).ToList();
+        }
+
+        private NPCContainer Lines => lines ??= NPCContainer.Load(Runtime.Folders.AssetPath(NPCContainer.FileName))!;
+        private NPCContainer? lines;
+        private ScriptedInput? scripted;
+        private ScriptedInput input => scripted ??= new ScriptedInput(Host);
+
         public void Dispose()
         {
-            Assert.Empty(Runtime.Log.Errors);
+            scripted?.Dispose();
+            Assert.True(!Runtime.Log.Errors.Any(), string.Join("\n", Runtime.Log.Errors));
             Host.Dispose();
         }
     }
@@ -77,11 +134,18 @@ public sealed class SandboxPlayTests
 
         ghost.Reset();
         s.Level.ghostsCanMove = false; // it stays at its post while the lanterns are worked
-        // In the dream chapter a tree's script puts the lure out; then the lantern works as any other.
-        evil.ExtinguishEvil();
+        // The dream tree's branch puts the lure out and carries the character through the dark with a talk.
+        s.StandAt(at + new Vector2(-3f, -1.5f));
+        s.TapOn("LevelLayout/Stage0/DreamTree");
+        Assert.Equal(s.SequenceOf(0), s.ReadTalk());
         Assert.False(evil.evilLit);
         Assert.False(evil.inEvilLight);
-        s.Player.branchesHeld = 1;
+        Assert.Equal(1, s.Player.branchesHeld);
+        var wake = s.Runtime.Scenes.FindByPath("Area/DreamWake")!.Transform.Position2D;
+        s.Host.Until(() => Vector2.Distance(s.Player.Transform.Position2D, wake) < 1f, 60 * 6, "the character wakes beside the lantern");
+        s.Host.Seconds(1.5f);
+        Assert.True(s.Player.canMove && s.Player.canSetTarget, "the character walks on after waking");
+        s.Level.ghostsCanMove = false;
         evil.Lit(s.Player);
         Assert.True(evil.GotBranch);
         s.StandAt(at + new Vector2(1.2f, 0f));
@@ -113,6 +177,67 @@ public sealed class SandboxPlayTests
         Assert.True(bound.lit);
         Assert.False(shadow.lit);
         Assert.Equal(1, s.Level.lanternsLit);
+    }
+
+    [Fact]
+    public void Lanterns_a_catch_after_the_dream_trees_teleport_restarts_with_the_lure_out_and_the_branch_in_hand()
+    {
+        using var s = new Sandbox("SandboxLanterns");
+        var evil = s.Find<LanternEvil>("Lanterns/EvilLantern");
+        var tree = s.Find<TreeScript>("LevelLayout/Stage0/DreamTree");
+        s.Level.ghostsCanMove = false;
+        s.StandAt(evil.Transform.Position2D + new Vector2(-3f, -1.5f));
+        s.TapOn("LevelLayout/Stage0/DreamTree");
+        s.ReadTalk();
+        var wake = s.Runtime.Scenes.FindByPath("Area/DreamWake")!.Transform.Position2D;
+        s.Host.Until(() => Vector2.Distance(s.Player.Transform.Position2D, wake) < 1f, 60 * 6, "the character wakes beside the lantern");
+        s.Host.Seconds(1.5f);
+
+        s.Level.Lose();
+        s.Host.Frame();
+        Assert.False(s.Player.canMove);
+        s.Host.Until(() => s.Player.canMove, 60 * 3, "the restart ends");
+        Assert.True(Vector2.Distance(s.Player.Transform.Position2D, wake) < 1f, $"restarted at {s.Player.Transform.Position2D}, not where the character woke");
+        Assert.False(evil.evilLit, "the lure stays out");
+        Assert.True(tree.picked, "the dream tree keeps its branch given");
+        Assert.Equal(1, s.Player.branchesHeld);
+    }
+
+    [Fact]
+    public void TalkingTree_sends_a_full_hand_away_gives_its_branch_to_an_empty_one_and_then_only_says_goodbye()
+    {
+        using var s = new Sandbox("SandboxTalkingTree");
+        var tree = s.Find<NPCTree>("TalkingTree");
+        Assert.Equal(1, s.Player.branchesHeld);
+
+        s.TapOn("TalkingTree");
+        Assert.Equal([.. s.LinesOf(tree.npcIDBeforePick), .. s.LinesOf(tree.npcIDHoldStick)], s.ReadTalk());
+        Assert.False(tree.picked);
+        Assert.Equal(1, s.Player.branchesHeld);
+        Assert.True((s.Player.canMove && s.Player.canSetTarget), "the character walks on after being sent away");
+
+        // Light the lantern with the branch in hand, as the tree said.
+        var lantern = s.Find<Lantern>("Lanterns/NorthLantern");
+        s.StandAt(lantern.Transform.Position2D + new Vector2(0.5f, -0.8f));
+        lantern.Lit(s.Player);
+        Assert.True(lantern.GotBranch);
+        s.Circle(lantern.Transform.Position2D, 1.2f);
+        lantern.Lit(s.Player);
+        s.Host.Seconds(1f);
+        Assert.True(lantern.lit);
+        Assert.Equal(0, s.Player.branchesHeld);
+
+        s.TapOn("TalkingTree");
+        Assert.Equal([.. s.LinesOf(tree.npcIDBeforePick), .. s.LinesOf(tree.npcIDTakeStick)], s.ReadTalk());
+        Assert.True(tree.picked);
+        Assert.Equal(1, s.Player.branchesHeld);
+        Assert.True((s.Player.canMove && s.Player.canSetTarget), "the character walks on with the gift");
+
+        s.TapOn("TalkingTree");
+        Assert.Equal(s.LinesOf(tree.npcIDAfterPick), s.ReadTalk());
+        Assert.Equal(1, s.Player.branchesHeld);
+        Assert.True((s.Player.canMove && s.Player.canSetTarget));
+        Assert.True(TouchManager.touchManager!.canTouch, "taps work again after the last talk");
     }
 
     [Fact]
@@ -166,6 +291,52 @@ public sealed class SandboxPlayTests
         Assert.True(tree.lastStick);
         Assert.Equal(0, s.Player.branchesHeld);
         Assert.All(tree.sticks.Take(2), st => Assert.True(st.ActiveSelf));
+    }
+
+    [Fact]
+    public void Spirit_plants_its_vines_as_it_walks_they_take_hold_of_its_body_and_the_posed_vines_follow_their_joints()
+    {
+        using var s = new Sandbox("SandboxSpirit");
+        var spirit = s.Runtime.Scenes.FindByPath("Spirit")!.GetComponent<Saltlight.Game.Cutscenes.CutsceneCorruptedEzra>()!;
+        Assert.Equal(6, spirit.tentacles.Length);
+        var vines = spirit.tentScripts.Select(t => t!).ToArray();
+        var planted = new HashSet<Vector2>();
+        var heldBy = new HashSet<SceneObject>();
+        var flat = 0;
+        for (var frame = 0; frame < 60 * 7; frame++)
+        {
+            s.Host.Frame();
+            foreach (var v in vines)
+            {
+                planted.Add(v.Transform.Position2D);
+                if (v.lineRenderer!.widthCurve == v.flatCurve && v.GhostTipControl is { } point)
+                {
+                    flat++;
+                    heldBy.Add(point);
+                    Assert.True(Vector2.Distance(v.tipPoint!.Transform.Position2D, point.Transform.Position2D) < 1e-3f, "a held vine's tip is on its point");
+                }
+            }
+        }
+        Assert.True(planted.Count > 6 + 6, $"{planted.Count} places planted in 7 s of walking");
+        Assert.True(flat > 0 && heldBy.Count >= 2, $"vines held {heldBy.Count} points ({flat} vine-frames)");
+
+        // At the end of its walk it stands, and a standing spirit's vines are not drawn.
+        s.Host.Until(() => spirit.Idle, 60 * 3, "the spirit stops at the east end");
+        s.Host.Frame();
+        Assert.All(vines, v => Assert.False(v.lineRenderer!.Enabled));
+
+        // The posed vines: their middle joint, bent by the clip, is where their curve passes.
+        var posed = s.Runtime.Scenes.FindByPath("Bramble/VineWest")!.GetComponent<TentacleCutscene>()!;
+        var joint = posed.midPoints[0].Transform;
+        var bends = new HashSet<Vector2>();
+        for (var frame = 0; frame < 60 * 2; frame++)
+        {
+            s.Host.Frame();
+            var local = posed.Transform.InverseTransformPoint(joint.Position2D);
+            Assert.True(Vector2.Distance(local, new Vector2(posed.points[3].X, posed.points[3].Y)) < 1e-4f, $"joint at {local}, curve through {posed.points[3]}");
+            bends.Add(local);
+        }
+        Assert.True(bends.Count > 30, "the clip bends the posed vine");
     }
 
     [Fact]

@@ -145,6 +145,27 @@ public sealed class CutsceneClipTests
             Assert.InRange(took, 0.2f, 0.25f);
         }
     }
+
+    [Fact]
+    public void A_move_cut_short_by_the_next_leaves_the_wait_to_the_move_that_took_over()
+    {
+        var clip = CutsceneRig.Clip("two moves",
+            (0.1f, "StartCameraSequence"),
+            (0.2f, "StartCameraSequence"),
+            (0.25f, "WaitForCameraSequence"),
+            (0.3f, "DeactivateCutsceneManager"));
+        clip.Events[0].intParameter = 1;
+        clip.Events[1].intParameter = 2;
+        using var rig = new CutsceneRig(clip, secondMove: true);
+        var start = rig.Play();
+        rig.Host.Until(() => !rig.Rig.ActiveSelf, 300, "the cutscene to end");
+
+        // Move 2 starts at 0.2 s while move 1 is under way and lasts half a second: the clip waits
+        // for it from 0.25 s to 0.7 s, then has 0.05 s to go.
+        var took = (rig.Host.FramesRun - start) / 60f;
+        Assert.InRange(took, 0.72f, 0.82f);
+        Assert.Equal(-1, rig.Anim.GetInteger(AnimationCommands.CameraSequenceParameter));
+    }
 }
 
 internal static class ClipTestExtensions

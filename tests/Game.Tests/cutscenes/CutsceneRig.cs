@@ -12,7 +12,8 @@ namespace Saltlight.Game.Tests.Cutscenes;
 /// <summary>
 /// A cutscene rig built in code: the rig object with its controller, commands and audio source, a
 /// double and one villager as actors, a dialogue box, and a camera layer whose move 1 lasts half a
-/// second. The test clip is sequence 0; every command the rig runs is recorded with its frame.
+/// second (and, when asked for, a move 2 of half a second that may cut in on any other). The test
+/// clip is sequence 0; every command the rig runs is recorded with its frame.
 /// </summary>
 public sealed class CutsceneRig : IDisposable
 {
@@ -25,7 +26,7 @@ public sealed class CutsceneRig : IDisposable
     public readonly CutsceneActor Villager;
     public readonly List<(string command, int frame)> Ran = new();
 
-    public CutsceneRig(AnimationClip clip, float frameTime = 1f / 60f)
+    public CutsceneRig(AnimationClip clip, float frameTime = 1f / 60f, bool secondMove = false)
     {
         Host = new HeadlessHost(new Runtime(new RuntimeOptions { LogToConsole = false }), frameTime);
         GameSetup.Install(Runtime);
@@ -33,7 +34,7 @@ public sealed class CutsceneRig : IDisposable
         Rig = new SceneObject(Runtime, "CutsceneManager");
         Rig.SetActive(false);
         Anim = Rig.AddComponent<Animator>();
-        Anim.controller = Controller(clip);
+        Anim.controller = Controller(clip, secondMove);
         Anim.keepStateOnDisable = true;
         Rig.AddComponent<AudioSource>();
 
@@ -89,7 +90,7 @@ public sealed class CutsceneRig : IDisposable
         return actor;
     }
 
-    private static AnimatorController Controller(AnimationClip clip)
+    private static AnimatorController Controller(AnimationClip clip, bool secondMove)
     {
         var c = new AnimatorController("TestCutscenes");
         c.AddInt(AnimationCommands.SequenceIndexParameter);
@@ -116,6 +117,13 @@ public sealed class CutsceneRig : IDisposable
         move.AddBehaviour(new ResetCameraSequenceIndex());
         still.AddTransition(move).AddCondition(AnimatorConditionMode.Equals, AnimationCommands.CameraSequenceParameter, 1f);
         move.AddTransition(still).WithExitTime(1f);
+        if (secondMove)
+        {
+            var second = camera.AddState("Move2", new AnimationClip("camera_move_2") { length = 0.5f });
+            second.AddBehaviour(new ResetCameraSequenceIndex());
+            camera.AddAnyStateTransition(second).AddCondition(AnimatorConditionMode.Equals, AnimationCommands.CameraSequenceParameter, 2f).canTransitionToSelf = false;
+            second.AddTransition(still).WithExitTime(1f);
+        }
         return c;
     }
 

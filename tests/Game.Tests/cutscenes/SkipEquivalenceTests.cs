@@ -151,6 +151,11 @@ public sealed class SkipEquivalenceTests
         {
             lines.Add(F($"player: move {p.canMove}/{p.canSetTarget} home {p.homePos} branches {p.branchesHeld} dirt {p.dirtiness}"));
         }
+        if (Camera.Main(game.Runtime) is { } cam)
+        {
+            // A camera move left half done shows as a camera still pushed in or pulled back.
+            lines.Add(F($"camera: size {Round(cam.orthographicSize)}"));
+        }
         if (MusicManager.manager is { } music)
         {
             lines.Add(F($"music: day {music.daytime} base {music.playingBaseTrack} clip {music.source?.clip?.name} playing {music.source?.isPlaying}"));

@@ -74,6 +74,9 @@ public sealed class DevToolTests
     public void P_freezes_the_game_and_the_free_camera_still_moves_and_zooms()
     {
         using var g = Level(dev: true);
+        // In play: the opening's camera moves would have the camera back as soon as the free camera lets it go.
+        LevelManager.manager!.cutsceneManager!.GetComponent<Saltlight.Game.Cutscenes.AnimationCommands>()!.SkipToEnd();
+        g.Host.Frames(5);
         var cam = Camera.Main(g.Runtime)!;
         Key(g, Engine.Input.Key.P);
         Assert.Equal(0f, g.Runtime.Time.timeScale);

@@ -105,6 +105,27 @@ public sealed class DialogueControlTests
         Assert.Single(rig.Runtime.Log.Entries, e => e.Text.Contains("level 1 has no villager 0 with lines for stage 1", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(0, "Chapter one.")]
+    [InlineData(2, "Sandbox.")]
+    public void A_box_reads_the_level_entry_it_names_and_otherwise_the_chapter_in_play(int linesOfLevel, string expected)
+    {
+        using var rig = new DialogueRig();
+        rig.SetLines("Albert", ["Chapter one."]);
+        var chapterOne = rig.Box.nc!.levels[0];
+        var sandbox = new Saltlight.Game.Dialogue.NPCContainer.Level
+        {
+            index = 2,
+            npcs = [new Saltlight.Game.Dialogue.NPCContainer.NPC { name = "Roy", stage = [new Saltlight.Game.Dialogue.NPCContainer.Stage { dialogue = ["Sandbox."] }] }],
+        };
+        rig.Box.nc.levels = [chapterOne, sandbox];
+        rig.Box.linesOfLevel = linesOfLevel;
+        rig.TalkToVillager();
+        var shown = rig.Transcript(200, 120);
+        Assert.Contains(expected, shown, StringComparison.Ordinal);
+        Assert.EndsWith("closed", shown, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_second_talk_begun_while_the_first_closes_keeps_the_box()
     {

@@ -119,4 +119,29 @@ public class RestartLanternTests
         Assert.Equal(new Vector2(3f, 3f), npc.Transform.Position2D);
         Assert.Equal("NPC", npc.Tag);
     }
+
+    [Theory]
+    [InlineData(false, true, false)] // given after the snapshot: it has its branch to give again
+    [InlineData(true, true, true)] // given before: it stays given
+    public void A_villager_snapshot_puts_a_talking_trees_branch_back_as_it_was(bool givenBefore, bool givenAfter, bool givenAfterRestart)
+    {
+        using var f = Night();
+        var npc = new Saltlight.Engine.Scenes.SceneObject(f.Runtime, "TalkingTree") { Tag = "NPC" };
+        var tree = npc.AddComponent<Saltlight.Game.Ghosts.Trees.NPCTree>();
+        f.Host.Frame();
+        if (givenBefore)
+        {
+            tree.GiveBranch(f.Player);
+        }
+        f.Manager.SaveNPCs([npc]);
+        if (givenAfter && !givenBefore)
+        {
+            tree.GiveBranch(f.Player);
+            Assert.True(tree.picked);
+        }
+
+        CatchAndWait(f);
+
+        Assert.Equal(givenAfterRestart, tree.picked);
+    }
 }

@@ -36,6 +36,27 @@ public sealed class TouchManagerTests
     }
 
     [Fact]
+    public void While_a_cutscene_plays_a_tap_chooses_nothing_in_the_world()
+    {
+        using var s = new WalkScene(withLevelManager: true);
+        var (_, _, arrow) = s.Usable("Tree1", "Tree", new Vector2(4f, 1f), new Vector2(1f, 1f), Dimmed);
+        var rig = new Engine.Scenes.SceneObject(s.Host.Runtime, "CutsceneManager");
+        s.Level!.cutsceneManager = rig.AddComponent<Engine.Animation.Animator>();
+        s.Host.Frames(1);
+
+        s.Input.Tap(s.Screen(new Vector2(4f, 1.5f)));
+        s.Host.Seconds(0.2f);
+        Assert.Null(s.Touch.selectedItem);
+        Assert.Equal(Dimmed, arrow.color);
+
+        // Once it is over, the same tap chooses the tree.
+        rig.SetActive(false);
+        s.Input.Tap(s.Screen(new Vector2(4f, 1.5f)));
+        s.Host.Seconds(0.2f);
+        Assert.NotNull(s.Touch.selectedItem);
+    }
+
+    [Fact]
     public void Selecting_a_pool_keeps_the_ring_hidden_at_zero_size()
     {
         using var s = new WalkScene();

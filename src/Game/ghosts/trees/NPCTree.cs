@@ -10,6 +10,10 @@ namespace Saltlight.Game.Ghosts.Trees;
 /// A talking tree. Tapping it starts a talk; the talk's end checks the player's hands and, when they
 /// are empty, the tree gives its branch after a second talk. Once given, it only says its afterword.
 /// </summary>
+/// <remarks>
+/// Only the first talk keeps the character frozen and the HUD away when it closes, since the check
+/// follows it at once; every talk that ends the exchange gives them back.
+/// </remarks>
 public sealed class NPCTree : Component, IBranchPickable
 {
     public bool picked;
@@ -37,11 +41,11 @@ public sealed class NPCTree : Component, IBranchPickable
         Face(player);
         if (picked)
         {
-            Talk(npcIDAfterPick, null, null);
+            Talk(npcIDAfterPick, null, null, true);
         }
         else
         {
-            Talk(npcIDBeforePick, o => CheckBranch(o as PlayerMove ?? player), player);
+            Talk(npcIDBeforePick, o => CheckBranch(o as PlayerMove ?? player), player, false);
         }
     }
 
@@ -51,11 +55,11 @@ public sealed class NPCTree : Component, IBranchPickable
         Face(player);
         if (player.branchesHeld > 0)
         {
-            Talk(npcIDHoldStick, null, null);
+            Talk(npcIDHoldStick, null, null, true);
         }
         else
         {
-            Talk(npcIDTakeStick, o => GiveBranch(o as PlayerMove ?? player), player);
+            Talk(npcIDTakeStick, o => GiveBranch(o as PlayerMove ?? player), player, true);
         }
     }
 
@@ -80,6 +84,6 @@ public sealed class NPCTree : Component, IBranchPickable
         npcAnim?.FacePlayer(player.Transform.Position2D, player.Head, player.Pupils);
     }
 
-    private void Talk(int npcID, Action<object?>? end, object? arg) =>
-        (level ?? LevelManager.manager)?.DialogueTalk(npcID, npcAnim, null, end, arg, false);
+    private void Talk(int npcID, Action<object?>? end, object? arg, bool exitTrans) =>
+        (level ?? LevelManager.manager)?.DialogueTalk(npcID, npcAnim, null, end, arg, exitTrans);
 }

@@ -142,6 +142,7 @@ public sealed class TreeScript : Component, IBranchPickable
             }
         }
         player.branchesHeld++;
+        player.UpdateStick();
         branchEvents.Clear();
         Object.GetComponents(branchEvents);
         foreach (var e in branchEvents)

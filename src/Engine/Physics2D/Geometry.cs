@@ -6,6 +6,8 @@ namespace Saltlight.Engine.Physics2D;
 internal static class Geometry
 {
     private const float Eps = 1e-7f;
+    /// <summary>How far outside a thickened outline a point may lie in floats and still touch it.</summary>
+    private const float TouchTolerance = 1e-5f;
 
     private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 
@@ -198,7 +200,10 @@ internal static class Geometry
             var closest = ClosestOnSegment(origin, a, b);
             var off = origin - closest;
             var dist = off.Length();
-            if (dist <= radius)
+            // A point resting on the thickened outline, a rounding error outside it, counts as touching:
+            // cast from there, the outline's offset side passes through the origin and would stop a move
+            // away from the wall at once.
+            if (dist <= radius + TouchTolerance)
             {
                 if (!blockWhenInside)
                 {

@@ -236,6 +236,9 @@ public static class SoakCommand
         {
             w.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  heap growth     median {growth[growth.Count / 2]:F2} MiB per simulated hour (min {growth[0]:F2}, max {growth[^1]:F2}); heap at the end median {Median(jobs.Select(j => j.Memory.LastOrDefault().bytes)) / (1 << 20):F1} MiB"));
+            var most = jobs.MaxBy(j => j.GrowthPerHour)!;
+            w.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"                  most: level {most.Level} {most.Kind} seed {most.Seed}, {most.GrowthPerHour / (1 << 20):F2} MiB per hour over {most.Memory.Count} samples, {most.Memory.FirstOrDefault().bytes / (double)(1 << 20):F1} to {most.Memory.LastOrDefault().bytes / (double)(1 << 20):F1} MiB"));
         }
         foreach (var group in jobs.SelectMany(j => j.Errors.Concat(j.Exceptions)).GroupBy(e => e).OrderByDescending(g => g.Count()).Take(15))
         {

@@ -14,7 +14,7 @@ public static class GameSetup
         EngineSetup.Install(runtime, audioDevice);
         runtime.SetService<IGridSampler>(new PhysicsGridSampler(runtime.Service<PhysicsWorld>()));
         UI.MenuNavigation.For(runtime);
-        runtime.Scenes.SceneLoaded += scene => UI.ChaseAssists.AddTo(scene, runtime);
+        runtime.Scenes.SceneLoaded += scene => Level.ChaseAssists.AddTo(scene, runtime);
         MainViewport.SetLookup(runtime, () => Camera.Main(runtime) is { } camera ? new CameraViewport(camera) : null);
     }
 }

@@ -88,8 +88,8 @@ public sealed class DrawListBenchmark : IBenchmark
 
         // Warm up through a few frames so every buffer and binding exists.
         runtime.Step(1f / 60f);
-        var (buildUs, buildBytes) = Measure.Run(Build, 200, 2000);
-        var (animUs, animBytes) = Measure.Run(Animate, 400, 4000);
+        var (buildUs, buildBytes) = Measure.RunSteady(Build, 200, 2000);
+        var (animUs, animBytes) = Measure.RunSteady(Animate, 400, 4000);
         Console.WriteLine($"  drawn: {list.Count} of 2,000 sprites (+200 rig bodies), {groups.Count} sorting groups");
         Console.WriteLine(Measure.Row("draw list build, 2,000 sprites", buildUs, buildBytes));
         Console.WriteLine(Measure.Row("animator step, 200 animators", animUs, animBytes));

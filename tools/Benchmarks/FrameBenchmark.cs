@@ -56,7 +56,7 @@ public sealed class FrameBenchmark : IBenchmark
         {
             bobbers[i].StartRoutine(bobbers[i].Pulse());
         }
-        var (micros, bytes) = Measure.Run(host.Frame, 600, 3000);
+        var (micros, bytes) = Measure.RunSteady(host.Frame, 600, 3000);
         Console.WriteLine(Measure.Row("frame (500 objects, 1000 comps, 10 routines)", micros, bytes));
         Console.WriteLine(FormattableString.Invariant($"  total allocated over 3000 frames: {bytes * 3000:F0} B"));
         var ok = bytes * 3000 < 1024; // under a kilobyte over all frames: the clock and lists warm up once

@@ -69,6 +69,52 @@ public static class Measure
         return (sw.Elapsed.TotalMilliseconds * 1000.0 / iterations, (after - before) / (double)iterations);
     }
 
+    /// <summary>
+    /// As <see cref="Run"/> in five rounds, after warming up until the JIT has settled: at least <paramref name="warmup"/>
+    /// calls and half a second, and no method compiled for the last quarter second. A short body
+    /// warmed a few hundred times is otherwise still measured in its first, unoptimised code (methods
+    /// are recompiled optimised only after a delay), and the figure then follows when that happens to
+    /// land rather than what the code costs.
+    /// </summary>
+    public static (double microsPerCall, double bytesPerCall) RunSteady(Action body, int warmup, int iterations)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        var lastCompile = TimeSpan.Zero;
+        var calls = 0;
+        while (calls < warmup || clock.Elapsed < SettleMinimum || clock.Elapsed - lastCompile < SettleQuiet)
+        {
+            body();
+            calls++;
+            var now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != compiled)
+            {
+                compiled = now;
+                lastCompile = clock.Elapsed;
+            }
+            if (clock.Elapsed > SettleLimit)
+            {
+                Console.WriteLine("  (the JIT was still compiling after the warm-up limit)");
+                break;
+            }
+        }
+        // On a shared machine one round can land on a busy moment: the middle of five rounds is
+        // quoted, and the most any round allocated, so that no allocation hides behind the others.
+        var rounds = new (double micros, double bytes)[Rounds];
+        for (var r = 0; r < rounds.Length; r++)
+        {
+            rounds[r] = Run(body, 0, iterations);
+        }
+        var times = rounds.Select(x => x.micros).Order().ToArray();
+        return (times[times.Length / 2], rounds.Max(x => x.bytes));
+    }
+
+    private const int Rounds = 5;
+
+    private static readonly TimeSpan SettleMinimum = TimeSpan.FromSeconds(0.5);
+    private static readonly TimeSpan SettleQuiet = TimeSpan.FromSeconds(0.25);
+    private static readonly TimeSpan SettleLimit = TimeSpan.FromSeconds(10);
+
     public static string Row(string label, double micros, double bytes) =>
         FormattableString.Invariant($"  {label,-44} {micros,12:F2} µs {bytes,12:F1} B/op");
 }

@@ -3,7 +3,6 @@ using Saltlight.Engine.Audio;
 using Saltlight.Engine.Physics2D;
 using Saltlight.Engine.Rendering;
 using Saltlight.Engine.Scenes;
-using Saltlight.Game.Ghosts.Tentacles;
 
 namespace Saltlight.Game.Cutscenes;
 

@@ -86,13 +86,13 @@ public sealed class CheatManager : Component
         {
             player.branchesHeld = 1;
         }
-        if (input.GetKeyDown(Key.C) && level != null)
+        if (input.GetKeyDown(Key.C))
         {
-            level.dirtyLanterns = 0;
+            level?.CountAllLanternsCleaned();
         }
-        if (input.GetKeyDown(Key.L) && level != null)
+        if (input.GetKeyDown(Key.L))
         {
-            level.lanternsLit = level.CurrentLanternGoal;
+            level?.CountAllLanternsLit();
         }
         if (input.GetKeyDown(Key.P))
         {

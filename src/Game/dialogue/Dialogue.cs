@@ -273,10 +273,7 @@ public sealed partial class Dialogue : Component, IResettable
                 player.CanMove = true;
                 player.FadeTarget();
             }
-            if (level != null)
-            {
-                level.ghostsCanMove = true;
-            }
+            level?.SetGhostsCanMove(true);
         }
         if (partOfSequence)
         {
@@ -347,10 +344,7 @@ public sealed partial class Dialogue : Component, IResettable
         else
         {
             SetTouch(true);
-            if (LevelManager.manager is { } level)
-            {
-                level.ghostsCanMove = true;
-            }
+            LevelManager.manager?.SetGhostsCanMove(true);
             if (gaveBack)
             {
                 EnterHud(UITransitionManager.manager);

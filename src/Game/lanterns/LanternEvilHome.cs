@@ -141,7 +141,7 @@ public sealed class LanternEvilHome : LanternEvil, IResettable
         resetLanternNum = 3;
         if (LevelManager.manager is { } level)
         {
-            level.canThrowSalt = true;
+            level.SetCanThrowSalt(true);
             level.CheckSaltBags();
             level.PlaySequence(0, true);
         }

@@ -18,6 +18,8 @@ public interface ILevelState
     int LanternGoal { get; }
     bool GhostsCanMove { get; }
     bool PlayerInDanger { get; }
+    /// <summary>The player's double is out of its pool, and lanterns bound to a shadow lantern follow it.</summary>
+    bool ShadowSpawned { get; }
     /// <summary>A cutscene is being played (the cutscene rig is active).</summary>
     bool CutsceneIsPlaying { get; }
     IReadOnlyList<Engine.Scenes.SceneObject> ActiveGhosts { get; }

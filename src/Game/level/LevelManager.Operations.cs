@@ -28,6 +28,24 @@ public sealed partial class LevelManager : ILevelState
     /// <summary>A tree released a ghost into the night.</summary>
     public void AddActiveGhost(SceneObject ghost) => activeGhosts.Add(ghost);
 
+    /// <summary>The player's double has risen from a pool, or is gone again when a day or a night starts.</summary>
+    public void SetShadowSpawned(bool spawned) => shadowSpawned = spawned;
+
+    /// <summary>The danger mood (danger music, cyan glow, the near-ghost look) holds even while no ghost is awake, or no longer does.</summary>
+    public void SetLanternAlwaysOn(bool on) => lanternAlwaysOn = on;
+
+    /// <summary>From now on a restart of this stage gives the character a branch back, as a snapshot taken with one in hand does.</summary>
+    public void KeepPlayerBranch() => savePlayerBranch = true;
+
+    /// <summary>The character may throw salt rings at night, or may not (a chapter's script holds them back).</summary>
+    public void SetCanThrowSalt(bool can) => canThrowSalt = can;
+
+    /// <summary>Dev cheat: the day's dirty lanterns count as cleaned, without the notice.</summary>
+    public void CountAllLanternsCleaned() => dirtyLanterns = 0;
+
+    /// <summary>Dev cheat: the night's lantern goal counts as reached, without the notice; the next arrival at the base ends the night.</summary>
+    public void CountAllLanternsLit() => lanternsLit = CurrentLanternGoal;
+
     int ILevelState.StageIndex => levelStageIndex;
     TimeOfDay ILevelState.TimeOfDay => timeOfDay;
     bool ILevelState.IsFinalDay => isFinalDay;
@@ -38,6 +56,7 @@ public sealed partial class LevelManager : ILevelState
     int ILevelState.LanternGoal => CurrentLanternGoal;
     bool ILevelState.GhostsCanMove => ghostsCanMove;
     bool ILevelState.PlayerInDanger => playerInDanger;
+    bool ILevelState.ShadowSpawned => shadowSpawned;
     bool ILevelState.CutsceneIsPlaying => CutsceneIsPlaying;
     IReadOnlyList<SceneObject> ILevelState.ActiveGhosts => activeGhosts;
 }

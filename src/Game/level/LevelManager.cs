@@ -14,7 +14,6 @@ using Saltlight.Game.Dialogue.Npcs;
 using Saltlight.Game.Ghosts.Trees;
 using Saltlight.Game.Lanterns;
 using Saltlight.Game.Player;
-using Saltlight.Game.Presentation;
 using Saltlight.Game.UI;
 using DialogueBox = Saltlight.Game.Dialogue.Dialogue;
 

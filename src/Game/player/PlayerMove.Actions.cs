@@ -10,7 +10,6 @@ using Saltlight.Game.Ghosts;
 using Saltlight.Game.Ghosts.Trees;
 using Saltlight.Game.Lanterns;
 using Saltlight.Game.Level;
-using Saltlight.Game.Presentation;
 
 namespace Saltlight.Game.Player;
 

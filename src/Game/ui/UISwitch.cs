@@ -1,5 +1,4 @@
 using Saltlight.Engine.Scenes;
-using Saltlight.Game.Player;
 
 namespace Saltlight.Game.UI;
 
@@ -8,9 +7,6 @@ public class UISwitch : Component
 {
     public SceneObject?[] deactivate = [];
     public SceneObject?[] activate = [];
-    public PlayerMove? player;
-
-    protected override void Start() => player = Runtime.Scenes.FindWithTag("Player")?.GetComponent<PlayerMove>();
 
     public virtual void Switch()
     {

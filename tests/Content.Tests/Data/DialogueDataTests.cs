@@ -38,6 +38,7 @@ public sealed class DialogueDataTests
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
+    [InlineData(3)]
     public void Every_villager_of_a_chapter_has_short_lines_for_every_stage(int level)
     {
         var data = Data();
@@ -73,7 +74,7 @@ public sealed class DialogueDataTests
             }
         }
         // The innkeeper's three line sets, and every cutscene talk the story numbers.
-        Assert.True(data.levels[level - 1].sequences.Length >= (level == 1 ? 8 : 5));
+        Assert.True(data.levels[level - 1].sequences.Length >= level switch { 1 => 8, 2 => 5, _ => 4 });
         Assert.All(data.levels[level - 1].sequences, s => Assert.NotEmpty(s.dialogue));
         Assert.Empty(runtime.Log.Errors);
     }

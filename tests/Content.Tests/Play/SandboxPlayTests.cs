@@ -153,7 +153,7 @@ public sealed class SandboxPlayTests
         Assert.True(evil.ready, "salted once the lure is out");
 
         // The shadow lantern works once the double has risen: wash at the shadow pool.
-        var pool = s.Runtime.Scenes.FindByPath("ShadowPool")!.GetComponent<Saltlight.Game.Presentation.ReflectionPool>()!;
+        var pool = s.Runtime.Scenes.FindByPath("ShadowPool")!.GetComponent<Saltlight.Game.Player.ReflectionPool>()!;
         s.StandAt(pool.Transform.Position2D + new Vector2(0f, 1.2f));
         pool.UsePool(s.Player);
         s.Host.Until(() => s.Level.shadowSpawned, 60 * 20, "the double rises");

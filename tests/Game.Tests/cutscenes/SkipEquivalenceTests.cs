@@ -198,7 +198,7 @@ public sealed class SkipEquivalenceTests
     [
         typeof(Chicken), typeof(Cow), typeof(Saltlight.Game.Presentation.WindSway), typeof(Saltlight.Game.Presentation.AlphaPulse), typeof(Saltlight.Game.Presentation.AlphaPulseCanvas),
         typeof(Saltlight.Game.Presentation.Rotate), typeof(Saltlight.Game.Presentation.RotateObjectLate), typeof(Saltlight.Game.Presentation.LanternMoths), typeof(Saltlight.Game.Presentation.TranslateBG),
-        typeof(Saltlight.Game.Presentation.Reflection), typeof(Saltlight.Game.Presentation.SyncTransform), typeof(Saltlight.Game.Presentation.SyncSprite), typeof(Saltlight.Game.Presentation.AfterimageEffect),
+        typeof(Saltlight.Game.Player.Reflection), typeof(Saltlight.Game.Presentation.SyncTransform), typeof(Saltlight.Game.Presentation.SyncSprite), typeof(Saltlight.Game.Presentation.AfterimageEffect),
         typeof(Saltlight.Game.Presentation.BrightnessFlip),
     ];
 

@@ -104,4 +104,27 @@ public sealed class VillagerTalkTests
         Assert.DoesNotContain(DialogueHistory.history!.Entries, e => e.speaker == "Albert");
         Assert.True(box.IsDestroyed);
     }
+
+    [Fact]
+    public void A_dirty_lantern_on_the_first_morning_answers_without_a_name_and_the_character_walks_on()
+    {
+        using var g = new GameHarness(level: 1);
+        g.UntilScene("Level1", 1800);
+        g.Host.Frames(30);
+        g.WatchCutscene(60 * 120);
+        g.Host.Frames(30);
+        var lantern = g.Object("Village/Lanterns/LanternWell");
+        var box = LevelManager.manager!.dialogueBox!;
+        var player = g.Runtime.Scenes.FindWithTag("Player")!.GetComponent<PlayerMove>()!;
+        g.TapAt(ScreenOf(g, lantern.Transform.Position2D + new Vector2(0f, 0.9f)));
+        g.Host.Until(() => box.IsTalking, 900, "the lantern's talk begins");
+        g.Host.Until(() => box.VisibleText == "The glass is black with soot. Albert will know what to do with it.", 600, "its line typed out");
+        g.Host.Frames(20);
+        g.Input.Tap(new Vector2(640f, 600f), 1);
+        g.Host.Until(() => !box.Object.ActiveSelf, 300, "the box closes");
+        g.Host.Frames(5);
+        Assert.True(player.canMove && player.canSetTarget);
+        // Still dirty, still answering: only Albert's showing of the work makes it a lantern again.
+        Assert.Equal("NPC", lantern.Tag);
+    }
 }

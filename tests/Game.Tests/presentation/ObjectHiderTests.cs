@@ -1,8 +1,8 @@
 using System.Numerics;
 using Saltlight.Engine.Animation;
 using Saltlight.Engine.Scenes;
+using Saltlight.Game.Cutscenes;
 using Saltlight.Game.Level;
-using Saltlight.Game.Presentation;
 using Saltlight.Game.Tests.Level;
 
 namespace Saltlight.Game.Tests.Presentation;

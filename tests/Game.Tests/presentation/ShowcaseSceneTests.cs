@@ -1,5 +1,6 @@
 using Saltlight.Engine.Hosting;
 using Saltlight.Engine.Rendering;
+using Saltlight.Game.Player;
 using Saltlight.Game.Presentation;
 
 namespace Saltlight.Game.Tests.Presentation;

@@ -3,10 +3,10 @@ using Saltlight.Engine;
 using Saltlight.Engine.Rendering;
 using Saltlight.Engine.Scenes;
 using Saltlight.Game.Core;
+using Saltlight.Game.Level;
 using Saltlight.Game.Tests.Ghosts;
 using Saltlight.Game.Tests.Player;
-using Saltlight.Game.UI;
-using static Saltlight.Game.UI.ChaseAssists;
+using static Saltlight.Game.Level.ChaseAssists;
 
 namespace Saltlight.Game.Tests.UI;
 

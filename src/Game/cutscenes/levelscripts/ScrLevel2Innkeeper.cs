@@ -39,7 +39,7 @@ public sealed class ScrLevel2Innkeeper : Component, IResettable
                 Transform.GetChild(FrightChild).Object.SetActive(true);
             }
             Transform.Position = CrouchPlace;
-            level.savePlayerBranch = true;
+            level.KeepPlayerBranch();
         }
     }
 }

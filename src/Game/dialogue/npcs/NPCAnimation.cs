@@ -21,6 +21,11 @@ public class NPCAnimation : Component
     public const float MaxHeadTilt = 20f;
     public const float MaxPupilShift = 0.015f;
     public const string ShadowName = "Shadow";
+    /// <summary>
+    /// The controller parameter (where the controller has it) that holds from the turn to the character
+    /// until the talk is over, pauses between lines included: a villager at work stops for the whole talk.
+    /// </summary>
+    public const string InTalkParameter = "InTalk";
 
     public bool facingRight = true;
     public bool turnToPlayer = true;
@@ -117,6 +122,7 @@ public class NPCAnimation : Component
     /// <summary>Before a talk: turn to the character at <paramref name="playerPos"/> and aim both heads at the point between them.</summary>
     public void FacePlayer(Vector2 playerPos, SceneObject? playerHead, SceneObject? playerPupils)
     {
+        SetInTalk(true);
         if (!turnToPlayer)
         {
             return;
@@ -186,6 +192,7 @@ public class NPCAnimation : Component
     /// <summary>After a talk: the villager's own facing again, both heads straight, the eyes where they were.</summary>
     public void OrigPos()
     {
+        SetInTalk(false);
         facingRight = origFacingRight;
         midHead = Vector2.Zero;
         if (!turnToPlayer)
@@ -211,6 +218,14 @@ public class NPCAnimation : Component
         if (pupilsObject is { IsDestroyed: false })
         {
             SetLocal2D(pupilsObject, origPupils);
+        }
+    }
+
+    private void SetInTalk(bool inTalk)
+    {
+        if (anim != null && anim.HasParameter(InTalkParameter))
+        {
+            anim.SetBool(InTalkParameter, inTalk);
         }
     }
 

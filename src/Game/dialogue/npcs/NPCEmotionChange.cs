@@ -7,6 +7,10 @@ namespace Saltlight.Game.Dialogue.Npcs;
 /// A villager's facing, emotion and turning to the player per stage. Applied whenever the villager is
 /// shown (every stage change shows the villagers again); an empty list leaves its field alone.
 /// </summary>
+/// <remarks>
+/// A villager placed before the level manager in the scene is first enabled before the level knows
+/// its stage, so the first stage is applied again once every object of the scene is awake.
+/// </remarks>
 public sealed class NPCEmotionChange : Component
 {
     public bool[] facingRight = [];
@@ -16,7 +20,11 @@ public sealed class NPCEmotionChange : Component
 
     protected override void Awake() => anim = GetComponent<NPCAnimation>();
 
-    protected override void OnEnable()
+    protected override void OnEnable() => Apply();
+
+    protected override void Start() => Apply();
+
+    private void Apply()
     {
         if (anim is null || LevelManager.manager is not { } level)
         {

@@ -14,7 +14,7 @@ public sealed class SaveNPCs : Component
     {
         if (LevelManager.manager is { } level)
         {
-            level.lanternAlwaysOn = !level.lanternAlwaysOn;
+            level.SetLanternAlwaysOn(!level.lanternAlwaysOn);
         }
     }
 }

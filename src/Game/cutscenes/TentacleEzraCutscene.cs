@@ -1,7 +1,7 @@
 using System.Numerics;
-using Saltlight.Game.Cutscenes;
+using Saltlight.Game.Ghosts.Tentacles;
 
-namespace Saltlight.Game.Ghosts.Tentacles;
+namespace Saltlight.Game.Cutscenes;
 
 /// <summary>A tentacle of the corrupted spirit in a cutscene: hidden while the actor stands, else like the spirit's own.</summary>
 public sealed class TentacleEzraCutscene : TentacleEzra

@@ -3,9 +3,10 @@ using Saltlight.Engine.Rendering;
 using Saltlight.Engine.Scenes;
 using Saltlight.Game.Level;
 using Saltlight.Game.Player;
+using Saltlight.Game.Presentation;
 using Saltlight.Game.UI;
 
-namespace Saltlight.Game.Presentation;
+namespace Saltlight.Game.Cutscenes;
 
 /// <summary>
 /// Swaps the playing figures for their cutscene doubles and back: the player, the walk target, the

@@ -3,9 +3,9 @@ using Saltlight.Engine.Animation;
 using Saltlight.Engine.Rendering;
 using Saltlight.Engine.Scenes;
 using Saltlight.Game.Level;
-using Saltlight.Game.Player;
+using Saltlight.Game.Presentation;
 
-namespace Saltlight.Game.Presentation;
+namespace Saltlight.Game.Player;
 
 /// <summary>
 /// The character's mirror image in a pool: stands where the player stands and repeats every pose by

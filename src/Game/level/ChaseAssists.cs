@@ -6,10 +6,10 @@ using Saltlight.Engine.UI;
 using Saltlight.Game.Core;
 using Saltlight.Game.Ghosts;
 using Saltlight.Game.Lanterns;
-using Saltlight.Game.Level;
 using Saltlight.Game.Player;
+using Saltlight.Game.UI;
 
-namespace Saltlight.Game.UI;
+namespace Saltlight.Game.Level;
 
 /// <summary>
 /// The chase assists that show on screen in a level: bold outlines round the ghosts and everything

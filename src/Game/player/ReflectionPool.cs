@@ -8,9 +8,8 @@ using Saltlight.Engine.Timing;
 using Saltlight.Engine.Tweening;
 using Saltlight.Game.Ghosts;
 using Saltlight.Game.Level;
-using Saltlight.Game.Player;
 
-namespace Saltlight.Game.Presentation;
+namespace Saltlight.Game.Player;
 
 /// <summary>
 /// A pool of still water. Standing at it shows the character's reflection; a dirty character sent to
@@ -93,10 +92,7 @@ public sealed class ReflectionPool : Component
             shadow.SetActive(false);
         }
         shadowSpawned = false;
-        if (LevelManager.manager is { } level)
-        {
-            level.shadowSpawned = false;
-        }
+        LevelManager.manager?.SetShadowSpawned(false);
         if (reflection is { ActiveSelf: true })
         {
             reflection.SetActive(false);
@@ -266,10 +262,7 @@ public sealed class ReflectionPool : Component
         Vignette(on: false);
         yield return Wait.Seconds(0.5f);
 
-        if (LevelManager.manager is { } level)
-        {
-            level.shadowSpawned = true;
-        }
+        LevelManager.manager?.SetShadowSpawned(true);
         player.canSetTarget = true;
         player.canMove = true;
     }

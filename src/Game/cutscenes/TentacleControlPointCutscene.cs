@@ -1,6 +1,6 @@
-using Saltlight.Game.Cutscenes;
+using Saltlight.Game.Ghosts.Tentacles;
 
-namespace Saltlight.Game.Ghosts.Tentacles;
+namespace Saltlight.Game.Cutscenes;
 
 /// <summary>A body point of the spirit as a cutscene actor; it offers itself to that actor.</summary>
 public sealed class TentacleControlPointCutscene : TentacleControlPoint

@@ -80,7 +80,9 @@ public sealed class Options
           --shot FILE,F        also save a screenshot at frame F (may be given several times)
           --autoplay           let the bot play the level (with --level)
           --skip-cutscenes     with --autoplay: the bot holds the skip on every cutscene instead of watching it
-          --dev                developer tools: cheat keys, frame rate, log viewer (Log button), P screenshot
+          --dev                developer tools: cheat keys (R salt, B branch, C clean, L lit, I invincible,
+                               F free camera, P pause, M music, U interface), frame rate, log viewer (Log button),
+                               P screenshot, T freeze time; E stays the use key
           --key K,F[,H]        press key K (Escape, Enter, D, …) at frame F for H frames
           --headless           with --autoplay: no window; prints each errand and stage as it happens and a summary;
                                exits 0 when the level is done, 1 at the time limit, 2 when an error was logged

@@ -37,6 +37,7 @@ public sealed class GameContent
         var loader = new ContentLoader(runtime, folder, new ComponentTypes(typeof(GameContent).Assembly));
         var library = new ContentLibrary(runtime, folder) { BuiltInFont = BuiltInFont.Get(runtime.Log) };
         library.BehaviourTypes[nameof(Dialogue.Npcs.TurnOffEmotion)] = static () => new Dialogue.Npcs.TurnOffEmotion();
+        library.BehaviourTypes[nameof(Presentation.StartAtRandomFrame)] = static () => new Presentation.StartAtRandomFrame();
         library.Register(loader);
         try
         {

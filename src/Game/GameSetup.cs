@@ -15,6 +15,7 @@ public static class GameSetup
         runtime.SetService<IGridSampler>(new PhysicsGridSampler(runtime.Service<PhysicsWorld>()));
         UI.MenuNavigation.For(runtime);
         runtime.Scenes.SceneLoaded += scene => Level.ChaseAssists.AddTo(scene, runtime);
+        runtime.Scenes.SceneLoaded += scene => Ghosts.GhostShake.AddTo(scene, runtime);
         MainViewport.SetLookup(runtime, () => Camera.Main(runtime) is { } camera ? new CameraViewport(camera) : null);
     }
 }

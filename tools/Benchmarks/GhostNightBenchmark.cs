@@ -75,11 +75,13 @@ public sealed class GhostNightBenchmark : IBenchmark
                 requests++;
             }
         };
+        var waypoints = new WaypointCounter(gridObj.GetComponent<PathRequestManager>()!);
         void Frame()
         {
             angle += still ? 0f : 0.01f;
             player.Transform.Position2D = centre + new Vector2(MathF.Cos(angle) * 5f, MathF.Sin(angle) * 3f);
             host.Frame();
+            waypoints.AfterFrame();
         }
 
         for (var i = 0; i < 400; i++)
@@ -88,9 +90,11 @@ public sealed class GhostNightBenchmark : IBenchmark
         }
         var following = rt.Scenes.FindComponents<Ghost>().Count(g => g.State == PathState.Following);
         requests = 0;
+        waypoints.Bytes = 0;
         const int frames = 3000;
         var (micros, bytes) = Measure.Run(Frame, 0, frames);
         var perFrame = requests / (double)frames;
+        AllocationSampler.RunIfAsked(args, Frame, 30000);
 
         // The search alone, for the same kind of request: a ghost's spot to the player's.
         var search = new PathSearch(grid.Nav);
@@ -102,6 +106,7 @@ public sealed class GhostNightBenchmark : IBenchmark
         Console.WriteLine(Measure.Row($"night frame ({following}/10 following)", micros, bytes));
         Console.WriteLine(Measure.Row("one ghost path search", searchMicros, searchBytes));
         Console.WriteLine(FormattableString.Invariant($"  path requests per frame {perFrame,8:F2}  → search time per frame {perFrame * searchMicros,8:F2} µs"));
-        return true;
+        var ok = waypoints.Verdict(bytes, frames);
+        return ok;
     }
 }

@@ -8,16 +8,24 @@ namespace Saltlight.Desktop.Drawing;
 
 /// <summary>
 /// Draws the engine's drawing list: the world into a picture the size of the camera's viewport, the
-/// night light map multiplied over it, the image effects in their order, then the picture onto the
-/// window inside the viewport rectangle (the bars around it stay black).
+/// night light map multiplied over it, what must stay readable at night laid over that, the image
+/// effects in their order, then the picture onto the window inside the viewport rectangle (the bars
+/// around it stay black).
 /// </summary>
 internal sealed class WorldRenderer(TextureCache textures, ShaderCache shaders, DrawStats stats, Log log) : IDisposable
 {
     private readonly QuadBatch batch = new(stats);
     /// <summary>How much of a light's colour is added over what it lights, besides lighting it.</summary>
     private const float LightWarmth = 0.22f;
+    // OpenGL blend factors for the pass over the light map.
+    private const int GlZero = 0, GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
-    private RenderTexture2D world, light, effectA, effectB, history;
+    /// <summary>Which items a drawing of the list takes: all of them, those under the light map, or the pass over it.</summary>
+    private enum Pass { All, UnderLight, OverLight }
+
+    private RenderTexture2D world, light, effectA, effectB, history, over;
+    /// <summary>The first item drawn over the light map in the last world pass, or -1.</summary>
+    private int firstOverLight = -1;
     private bool historyValid;
     private readonly Dictionary<Saltlight.Engine.Rendering.RenderTexture, RenderTexture2D> offscreen = new();
     private int width, height;
@@ -48,13 +56,17 @@ internal sealed class WorldRenderer(TextureCache textures, ShaderCache shaders, 
 
         Raylib.BeginTextureMode(world);
         Raylib.ClearBackground(QuadBatch.ToRaylib(list.backgroundColor with { a = 1f }));
-        DrawItems(list);
+        DrawItems(list, lightMap.enabled ? Pass.UnderLight : Pass.All);
         batch.Flush();
         Raylib.EndTextureMode();
 
         if (lightMap.enabled)
         {
             DrawLightMap(list, lightMap.ambient);
+            if (firstOverLight >= 0)
+            {
+                DrawOverLight(list);
+            }
         }
         var final = world;
         var effects = list.ImageEffects;
@@ -129,7 +141,7 @@ internal sealed class WorldRenderer(TextureCache textures, ShaderCache shaders, 
             sin = MathF.Sin(rad);
             Raylib.BeginTextureMode(rt);
             Raylib.ClearBackground(QuadBatch.ToRaylib(list.backgroundColor with { a = 1f }));
-            DrawItems(list);
+            DrawItems(list, Pass.All);
             batch.Flush();
             Raylib.EndTextureMode();
             stats.DrawCalls++;
@@ -152,13 +164,38 @@ internal sealed class WorldRenderer(TextureCache textures, ShaderCache shaders, 
         return new Vector2((cx / halfW + 1f) * 0.5f * width, (1f - cy / halfH) * 0.5f * height);
     }
 
-    private void DrawItems(DrawList list)
+    private void DrawItems(DrawList list, Pass pass)
     {
         Shader? current = null;
         var items = list.Items;
-        for (var i = 0; i < items.Length; i++)
+        bool? cutting = null;
+        var start = 0;
+        if (pass == Pass.OverLight)
+        {
+            start = firstOverLight;
+        }
+        else
+        {
+            firstOverLight = -1;
+        }
+        for (var i = start; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
+            var overLight = item.renderer?.overLightMap == true;
+            if (pass == Pass.UnderLight && overLight)
+            {
+                if (firstOverLight < 0)
+                {
+                    firstOverLight = i;
+                }
+                continue;
+            }
+            if (pass == Pass.OverLight && cutting != !overLight)
+            {
+                batch.Flush();
+                SetOverLightBlend(cut: !overLight);
+                cutting = !overLight;
+            }
             var material = item.material;
             var shader = material is null ? null : shaders.Get(material.shader);
             if (shader?.Id != current?.Id)
@@ -197,6 +234,44 @@ internal sealed class WorldRenderer(TextureCache textures, ShaderCache shaders, 
         if (current != null)
         {
             Raylib.EndShaderMode();
+        }
+    }
+
+    /// <summary>
+    /// The outlines and other marks that must stay readable at night: drawn into a clear picture of
+    /// their own (colour premultiplied), every item in front of them clearing them where it covers
+    /// them as it would by day, and that picture laid over the lit world.
+    /// </summary>
+    private void DrawOverLight(DrawList list)
+    {
+        Raylib.BeginTextureMode(over);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        DrawItems(list, Pass.OverLight);
+        batch.Flush();
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+
+        Raylib.BeginTextureMode(world);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.DrawTextureRec(over.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        stats.DrawCalls += 2;
+    }
+
+    private static void SetOverLightBlend(bool cut)
+    {
+        if (cut)
+        {
+            // Keeps only what is outside the sprite's shape: colour and coverage both scaled by 1 − its alpha.
+            Rlgl.SetBlendFactors(GlZero, GlOneMinusSrcAlpha, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.Custom);
+        }
+        else
+        {
+            // Ordinary "over", kept premultiplied so that soft edges lay over the world without a dark fringe.
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         }
     }
 
@@ -378,8 +453,9 @@ internal sealed class WorldRenderer(TextureCache textures, ShaderCache shaders, 
         effectA = Raylib.LoadRenderTexture(w, h);
         effectB = Raylib.LoadRenderTexture(w, h);
         history = Raylib.LoadRenderTexture(w, h);
+        over = Raylib.LoadRenderTexture(w, h);
         historyValid = false;
-        foreach (var rt in new[] { world, light, effectA, effectB, history })
+        foreach (var rt in new[] { world, light, effectA, effectB, history, over })
         {
             Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
         }
@@ -400,6 +476,7 @@ internal sealed class WorldRenderer(TextureCache textures, ShaderCache shaders, 
         Raylib.UnloadRenderTexture(effectA);
         Raylib.UnloadRenderTexture(effectB);
         Raylib.UnloadRenderTexture(history);
+        Raylib.UnloadRenderTexture(over);
         width = height = 0;
     }
 

@@ -112,7 +112,7 @@ internal static class AnimationFiles
             }
             foreach (var s in l["states"]?.Items ?? [])
             {
-                Check(s, "name", "clip", "speed", "speedParameter", "tag", "cycleOffset", "behaviours");
+                Check(s, "name", "clip", "speed", "speedParameter", "tag", "cycleOffset", "cycleOffsetParameter", "behaviours");
                 var clipName = s["clip"]?.AsString(name);
                 var clip = clipName is null ? null : library.Clip(clipName) ?? throw s["clip"]!.Fail(name, $"unknown clip {clipName}");
                 var stateName = (s["name"] ?? throw s.Fail(name, "a state needs \"name\"")).AsString(name);
@@ -129,6 +129,16 @@ internal static class AnimationFiles
                 }
                 state.tag = s["tag"]?.AsString(name) ?? "";
                 state.cycleOffset = s["cycleOffset"]?.AsFloat(name) ?? 0f;
+                if (s["cycleOffsetParameter"] is { } op)
+                {
+                    // A float that a behaviour or a script sets, so that copies of one clip start apart.
+                    RequireParameter(controller, op, name);
+                    if (controller.Parameters[controller.IndexOfParameter(op.Text)].type != AnimatorParameterType.Float)
+                    {
+                        throw op.Fail(name, $"the cycle offset parameter {op.Text} is not a float");
+                    }
+                    state.cycleOffsetParameter = op.Text;
+                }
                 foreach (var b in s["behaviours"]?.Items ?? [])
                 {
                     var behaviourName = b.AsString(name);

@@ -6,8 +6,6 @@ namespace Saltlight.Engine.Physics2D;
 internal static class Geometry
 {
     private const float Eps = 1e-7f;
-    /// <summary>How far outside a thickened outline a point may lie in floats and still touch it.</summary>
-    private const float TouchTolerance = 1e-5f;
 
     private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 
@@ -200,10 +198,7 @@ internal static class Geometry
             var closest = ClosestOnSegment(origin, a, b);
             var off = origin - closest;
             var dist = off.Length();
-            // A point resting on the thickened outline, a rounding error outside it, counts as touching:
-            // cast from there, the outline's offset side passes through the origin and would stop a move
-            // away from the wall at once.
-            if (dist <= radius + TouchTolerance)
+            if (dist <= radius)
             {
                 if (!blockWhenInside)
                 {
@@ -260,7 +255,9 @@ internal static class Geometry
         var cc = m.LengthSquared() - r * r;
         t = 0f;
         normal = default;
-        if (cc > 0f && b > 0f)
+        // Not heading for the centre: the ray cannot enter. A start that rounds onto or just inside
+        // the circle must not block a move away from it (a body resting at the skin would be pinned).
+        if (b >= 0f)
         {
             return false;
         }
@@ -297,13 +294,16 @@ internal static class Geometry
             found = true;
         }
         var side = Vector2.Normalize(new Vector2(-e.Y, e.X)) * r;
-        if (CastSegment(o, d, a + side, b + side, out var t3, out var n3) && t3 < t)
+        // A side only counts where the ray crosses it inwards: an origin lying on a side line (as a
+        // body stopped at the skin does) would otherwise hit it at t = 0 while moving away.
+        var inward = Vector2.Dot(d, side);
+        if (inward < 0f && CastSegment(o, d, a + side, b + side, out var t3, out var n3) && t3 < t)
         {
             t = t3;
             normal = n3;
             found = true;
         }
-        if (CastSegment(o, d, a - side, b - side, out var t4, out var n4) && t4 < t)
+        if (inward > 0f && CastSegment(o, d, a - side, b - side, out var t4, out var n4) && t4 < t)
         {
             t = t4;
             normal = n4;

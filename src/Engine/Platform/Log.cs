@@ -29,7 +29,7 @@ public sealed class Log : IDisposable
     private const int TailCapacity = 4096;
     private const long MaxFileBytes = 1 << 20;
     private const int KeptFiles = 3;
-    private readonly Queue<LogEntry> tail = new();
+    private readonly Queue<LogEntry> tail = new(TailCapacity + 1); // full size at once: no growth in the middle of a level
     private StreamWriter? file;
     private string? filePath;
     private long fileBytes;

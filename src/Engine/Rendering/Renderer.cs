@@ -17,6 +17,11 @@ public abstract class Renderer : Component, ISlotted
     public string sortingLayerName = SortingLayers.DefaultLayer;
     /// <summary>Order within the sorting layer; higher draws in front.</summary>
     public int sortingOrder;
+    /// <summary>
+    /// Drawn over the night light map at full brightness rather than darkened by it (the assists'
+    /// outlines); whatever draws in front of it still hides it. By day it makes no difference.
+    /// </summary>
+    public bool overLightMap;
 
     int ISlotted.Slot { get; set; } = -1;
 

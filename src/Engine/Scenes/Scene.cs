@@ -46,5 +46,55 @@ public sealed class Scene
         }
     }
 
+    /// <summary>
+    /// The same walk with the caller's state handed to each visit, so that a caller with a static
+    /// lambda allocates nothing (the searches made every frame use it).
+    /// </summary>
+    public void ForEach<TState>(TState state, Action<SceneObject, TState> visit)
+    {
+        static void Walk(Transform t, TState state, Action<SceneObject, TState> visit)
+        {
+            visit(t.Object, state);
+            var children = t.Children;
+            for (var i = 0; i < children.Count; i++)
+            {
+                Walk(children[i], state, visit);
+            }
+        }
+        for (var i = 0; i < roots.Count; i++)
+        {
+            Walk(roots[i].Transform, state, visit);
+        }
+    }
+
+    /// <summary>The first active object with the tag, parents before children; none when no object has it.</summary>
+    public SceneObject? FindActiveWithTag(string tag)
+    {
+        static SceneObject? Walk(Transform t, string tag)
+        {
+            if (t.Object.ActiveInHierarchy && t.Object.CompareTag(tag))
+            {
+                return t.Object;
+            }
+            var children = t.Children;
+            for (var i = 0; i < children.Count; i++)
+            {
+                if (Walk(children[i], tag) is { } found)
+                {
+                    return found;
+                }
+            }
+            return null;
+        }
+        for (var i = 0; i < roots.Count; i++)
+        {
+            if (Walk(roots[i].Transform, tag) is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
     public override string ToString() => $"{Name} ({BuildIndex})";
 }

@@ -245,18 +245,7 @@ public sealed class SceneManager
         return null;
     }
 
-    public SceneObject? FindWithTag(string tag)
-    {
-        SceneObject? found = null;
-        ForEachObject(o =>
-        {
-            if (found is null && o.ActiveInHierarchy && o.CompareTag(tag))
-            {
-                found = o;
-            }
-        });
-        return found;
-    }
+    public SceneObject? FindWithTag(string tag) => ActiveScene.FindActiveWithTag(tag) ?? Survivors.FindActiveWithTag(tag);
 
     public SceneObject[] FindAllWithTag(string tag)
     {
@@ -287,14 +276,25 @@ public sealed class SceneManager
     public List<T> FindComponents<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        ForEachObject(o =>
-        {
-            if (includeInactive || o.ActiveInHierarchy)
-            {
-                o.GetComponents(list);
-            }
-        });
+        FindComponents(list, includeInactive);
         return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with the components; a caller that keeps its list allocates nothing.</summary>
+    public void FindComponents<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        var state = (into, includeInactive);
+        ActiveScene.ForEach(state, Add);
+        Survivors.ForEach(state, Add);
+
+        static void Add(SceneObject o, (List<T> into, bool includeInactive) s)
+        {
+            if (s.includeInactive || o.ActiveInHierarchy)
+            {
+                o.GetComponents(s.into);
+            }
+        }
     }
 
     public void ForEachObject(Action<SceneObject> visit)

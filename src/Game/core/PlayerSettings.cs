@@ -88,8 +88,18 @@ public sealed class PlayerSettings
     /// <summary>Raised with the key after every change.</summary>
     public event Action<string>? Changed;
 
-    public static Choice ChoiceOf(string key) =>
-        Choices.FirstOrDefault(c => c.Key == key) ?? throw new ArgumentException($"no setting named {key}", nameof(key));
+    public static Choice ChoiceOf(string key)
+    {
+        // Read several times a frame by ghosts and flashes: a plain loop, no closure.
+        for (var i = 0; i < Choices.Count; i++)
+        {
+            if (Choices[i].Key == key)
+            {
+                return Choices[i];
+            }
+        }
+        throw new ArgumentException($"no setting named {key}", nameof(key));
+    }
 
     /// <summary>The stored value, or the default when it is missing or out of range.</summary>
     public int Get(string key)

@@ -31,8 +31,12 @@ public sealed class ObjectHider : Component
     public Animator? cutsceneEdgarAnim;
     public bool matchCounterparts;
     public bool matchDepth;
+    /// <summary>The double's actor, which keeps its own facing and depth; found on <see cref="cutsceneEdgar"/> when not given.</summary>
+    public CutsceneEdgar? cutsceneActor;
     /// <summary>The player's "Legs" sprite (under its first child), whose order the double takes.</summary>
     public SpriteRenderer? legs;
+
+    private CutsceneEdgar? Actor => cutsceneActor ??= cutsceneEdgar?.GetComponent<CutsceneEdgar>();
 
     protected override void OnEnable() => SetLevelRunning(false);
 
@@ -71,6 +75,8 @@ public sealed class ObjectHider : Component
             PutOn(cutsceneEdgar, player);
             PutOn(cutsceneCamera, mainCam);
             cutsceneEdgarAnim?.SetBool("FacingRight", facingRight);
+            // The actor writes its own facing to its animator every frame: turn the actor itself.
+            Actor?.SetDirection(facingRight);
         }
     }
 
@@ -84,7 +90,11 @@ public sealed class ObjectHider : Component
         if (matchDepth && legs != null)
         {
             Log.Info("Legs order: " + legs.sortingOrder);
-            if (cutsceneEdgar?.GetComponent<SortingGroup>() is { } group)
+            if (Actor is { } actor)
+            {
+                actor.sortingOrder = legs.sortingOrder;
+            }
+            else if (cutsceneEdgar?.GetComponent<SortingGroup>() is { } group)
             {
                 group.sortingOrder = legs.sortingOrder;
             }
@@ -101,7 +111,11 @@ public sealed class ObjectHider : Component
         PutOn(walkTarget, player);
         PutOn(mainCam, cutsceneCamera);
         var move = player?.GetComponent<PlayerMove>();
-        if (move != null && cutsceneEdgarAnim != null)
+        if (move != null && Actor is { } actor)
+        {
+            move.facingRight = actor.facingRight;
+        }
+        else if (move != null && cutsceneEdgarAnim != null)
         {
             move.facingRight = cutsceneEdgarAnim.GetBool("FacingRight");
         }

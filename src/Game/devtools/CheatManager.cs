@@ -12,7 +12,7 @@ namespace Saltlight.Game.Devtools;
 
 /// <summary>
 /// The developers' cheat keys in a level: music off and on (M), interface layers off and on (U),
-/// invincibility (I), salt refilled (E), a branch in hand (B), every lantern clean (C) or lit (L),
+/// invincibility (I), salt refilled (R), a branch in hand (B), every lantern clean (C) or lit (L),
 /// pause (P), the free camera and zoom (F; speeds with 1/2 and keypad 4/6), the level-3 lantern
 /// swap (Q), the player's flash shader off and on (Y). Only in development runs.
 /// </summary>
@@ -23,6 +23,9 @@ namespace Saltlight.Game.Devtools;
 public sealed class CheatManager : Component
 {
     public const string SpriteDefaultShader = "Sprite";
+
+    /// <summary>The salt refill. Not E: E (with Enter and pad A) uses what is in front of the character.</summary>
+    public const Key RefillSaltKey = Key.R;
 
     public Vector3 camSpeed;
     public Material? playerFlash;
@@ -77,7 +80,7 @@ public sealed class CheatManager : Component
             body.Enabled = !body.Enabled;
             Log.Info(body.Enabled ? "Cheat: the player can be caught again" : "Cheat: invincible");
         }
-        if (input.GetKeyDown(Key.E))
+        if (input.GetKeyDown(RefillSaltKey))
         {
             level?.RefillSalt();
             player?.CheckSaltBags();

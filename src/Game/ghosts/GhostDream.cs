@@ -68,27 +68,7 @@ public class GhostDream : Ghost, IResettable
     }
 
     /// <summary>The follower holds still while the ghost may not move.</summary>
-    protected override IEnumerator<Wait> FollowPath()
-    {
-        var inner = base.FollowPath();
-        return Held(inner);
-    }
-
-    private IEnumerator<Wait> Held(IEnumerator<Wait> inner)
-    {
-        while (true)
-        {
-            while (!canMove)
-            {
-                yield return Wait.NextFrame;
-            }
-            if (!inner.MoveNext())
-            {
-                yield break;
-            }
-            yield return inner.Current;
-        }
-    }
+    protected override bool FollowerHeld => !canMove;
 
     /// <summary>The next node of the patrol, in order; the first pick is the second node.</summary>
     protected override void SetTargetWanderNode()

@@ -34,7 +34,8 @@ public sealed class GhostPath
         lookPoints = waypoints; // not copied: the search hands over a fresh array
         if (turnBoundaries.Length < lookPoints.Length)
         {
-            turnBoundaries = new PathLine[lookPoints.Length];
+            // Doubled, so a ghost whose paths get longer bit by bit grows it only a few times.
+            turnBoundaries = new PathLine[Math.Max(lookPoints.Length, turnBoundaries.Length * 2)];
         }
         finishLineIndex = lookPoints.Length - 1;
         slowDownIndex = 0;

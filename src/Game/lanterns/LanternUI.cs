@@ -220,6 +220,21 @@ public sealed class LanternUI : Component
 
     public void ResetUI() => litLanterns = 0;
 
+    /// <summary>
+    /// Back to a night with nothing lit, at once: a change still under way is dropped (its end would
+    /// count a lantern the restart put out) and every icon shows its lantern unlit.
+    /// </summary>
+    public void ShowNoneLit()
+    {
+        seq?.Cancel();
+        seq = null;
+        foreach (var icon in lanterns)
+        {
+            ShowLit(icon, false);
+        }
+        litLanterns = 0;
+    }
+
     public void IncreaseCleanLantern()
     {
         lanternCount += 1;

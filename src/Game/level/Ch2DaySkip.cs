@@ -3,10 +3,19 @@ using Saltlight.Game.Dialogue.Npcs;
 
 namespace Saltlight.Game.Level;
 
-/// <summary>Chapter 2 from its second day: the innkeeper already moved to the inn door, her first scene played.</summary>
+/// <summary>
+/// Chapter 2 from its second day: the innkeeper stands where the first night left her, her first
+/// scene played and her fright over. The day's opening cutscene then sends her home as in play.
+/// </summary>
 public sealed class Ch2DaySkip : DaySkip
 {
     public NPCScript? innkeeper;
+
+    /// <summary>
+    /// How far the first night moves her from where the scene puts her, in her own axes. The level
+    /// gives its own: a lane whose innkeeper waits out of sight comes further than the default.
+    /// </summary>
+    public Vector3 moveBy = new(-2f, 3f, 0f);
 
     public override void Day2Init()
     {
@@ -16,8 +25,8 @@ public sealed class Ch2DaySkip : DaySkip
             return;
         }
         var t = innkeeper.Transform;
-        var along = (t.Right * -2f) + (t.Up * 3f);
-        t.Position += new Vector3(along, 0f);
+        var along = (t.Right * moveBy.X) + (t.Up * moveBy.Y);
+        t.Position += new Vector3(along, moveBy.Z);
         innkeeper.playSequence = false;
         if (t.ChildCount > 2)
         {

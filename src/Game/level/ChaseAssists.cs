@@ -27,6 +27,10 @@ public sealed class ChaseAssists : Component
     public const float NearDistance = 6f;
     /// <summary>Screen pixels (at 720 lines) kept between a caption and the screen's edge.</summary>
     public const float EdgeMargin = 24f;
+    /// <summary>Screen pixels (at 720 lines) a caption at the top keeps clear for the HUD's salt and lantern bars.</summary>
+    public const float TopClearance = 120f;
+    /// <summary>Room kept between two captions on one edge.</summary>
+    private const float CaptionGap = 6f;
     /// <summary>Sources within this share of the half screen from the centre count as in the middle.</summary>
     public const float CentreShare = 0.35f;
     public static readonly Color OutlineColor = new(1f, 0.93f, 0.35f, 1f);
@@ -126,6 +130,7 @@ public sealed class ChaseAssists : Component
                 c.sortingLayerName = source.sortingLayerName;
                 c.sortingOrder = source.sortingOrder - 1;
                 c.color = Color.White.WithAlpha(source.color.a);
+                c.overLightMap = true; // as bright at night as by day
                 c.Enabled = on;
             }
         }
@@ -239,10 +244,19 @@ public sealed class ChaseAssists : Component
         }
         awakeGhosts.RemoveWhere(g => g.IsDestroyed || !g.awake);
 
-        var closest = awakeGhosts.Where(g => !g.readyToDie)
-            .OrderBy(g => Vector2.Distance(g.Transform.Position2D, player.Transform.Position2D))
-            .FirstOrDefault();
-        var near = closest != null && Vector2.Distance(closest.Transform.Position2D, player.Transform.Position2D) < NearDistance;
+        Ghost? closest = null;
+        var closestDistance = float.PositiveInfinity;
+        var here = player.Transform.Position2D;
+        foreach (var g in awakeGhosts)
+        {
+            var d = Vector2.Distance(g.Transform.Position2D, here);
+            if (!g.readyToDie && d < closestDistance)
+            {
+                closest = g;
+                closestDistance = d;
+            }
+        }
+        var near = closest != null && closestDistance < NearDistance;
         if (near && show)
         {
             if (nearCaption is null)
@@ -289,6 +303,7 @@ public sealed class ChaseAssists : Component
         var c = new Caption(text, source, root, root.GetComponent<UIRect>()!, label, group);
         captions.Add(c);
         Place(c);
+        Log.Debug($"Caption \"{text}\" at the {c.edge.ToString().ToLowerInvariant()} edge, its source {(c.offScreen ? "off" : "on")} screen (frame {Time.frameCount})");
         return c;
     }
 
@@ -313,32 +328,28 @@ public sealed class ChaseAssists : Component
         var box = c.rect.sizeDelta * 0.5f;
         var limit = half - box - new Vector2(EdgeMargin);
         c.edge = EdgeOf(p, half);
+        c.offScreen = MathF.Abs(p.X) > half.X || MathF.Abs(p.Y) > half.Y;
         var pos = c.edge switch
         {
             CaptionEdge.Left => new Vector2(-limit.X, Math.Clamp(p.Y, -limit.Y, limit.Y)),
             CaptionEdge.Right => new Vector2(limit.X, Math.Clamp(p.Y, -limit.Y, limit.Y)),
-            CaptionEdge.Top => new Vector2(Math.Clamp(p.X, -limit.X, limit.X), limit.Y),
+            CaptionEdge.Top => new Vector2(Math.Clamp(p.X, -limit.X, limit.X), half.Y - box.Y - TopClearance),
             _ => new Vector2(Math.Clamp(p.X, -limit.X, limit.X), -limit.Y),
         };
-        var stacked = 0;
-        foreach (var other in captions)
-        {
-            if (other == c)
-            {
-                break;
-            }
-            if (other.edge == c.edge && Vector2.Distance(other.rect.anchoredPosition, pos) < 60f)
-            {
-                stacked++;
-            }
-        }
         var inward = c.edge switch
         {
             CaptionEdge.Left or CaptionEdge.Right => new Vector2(0f, -64f),
             CaptionEdge.Top => new Vector2(0f, -64f),
             _ => new Vector2(0f, 64f),
         };
-        c.rect.anchoredPosition = pos + inward * stacked;
+        // Steps away from the edge past every earlier caption on it whose box this one would touch:
+        // two sounds a little apart along the bottom edge share it side by side only if they fit.
+        var at = pos;
+        for (var step = 0; step < captions.Count && Covers(c, at); step++)
+        {
+            at += inward;
+        }
+        c.rect.anchoredPosition = at;
         c.label.text = c.edge switch
         {
             CaptionEdge.Left => "« " + c.text,
@@ -348,6 +359,25 @@ public sealed class ChaseAssists : Component
     }
 
     /// <summary>The edge a point (relative to the screen's centre) lies towards, weighing the screen's shape.</summary>
+    private bool Covers(Caption c, Vector2 at)
+    {
+        var size = c.rect.sizeDelta;
+        foreach (var other in captions)
+        {
+            if (other == c)
+            {
+                return false;
+            }
+            var d = other.rect.anchoredPosition - at;
+            if (other.edge == c.edge && MathF.Abs(d.X) < (size.X + other.rect.sizeDelta.X) * 0.5f + CaptionGap
+                && MathF.Abs(d.Y) < (size.Y + other.rect.sizeDelta.Y) * 0.5f + CaptionGap)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     public static CaptionEdge EdgeOf(Vector2 p, Vector2 half)
     {
         var nx = p.X / half.X;
@@ -391,5 +421,7 @@ public sealed class ChaseAssists : Component
         public CanvasGroup group = group;
         public float age;
         public CaptionEdge edge;
+        /// <summary>Whether the sound's source was outside the screen when last placed.</summary>
+        public bool offScreen;
     }
 }

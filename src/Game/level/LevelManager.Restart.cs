@@ -246,8 +246,8 @@ public sealed partial class LevelManager
         }
         if (lanternUI != null)
         {
-            lanternUI.litLanterns = 0;
-            lanternUI.UpdateLanterns();
+            lanternUI.ShowNoneLit();
+            lanternUI.UpdateLanterns(); // and up to what a snapshot kept lit
         }
     }
 

@@ -125,7 +125,8 @@ public sealed class Silhouette : Component
     public bool IsCovered()
     {
         var feet = Transform.Position2D;
-        Vector2[] probes = [feet + new Vector2(0f, 0.55f), feet + new Vector2(0f, 1.05f)];
+        var body = feet + new Vector2(0f, 0.55f);
+        var head = feet + new Vector2(0f, 1.05f);
         var mine = ownGroup?.sortingOrder ?? 0;
         foreach (var s in coverSprites)
         {
@@ -139,12 +140,9 @@ public sealed class Silhouette : Component
                 continue;
             }
             var b = s.bounds;
-            foreach (var p in probes)
+            if (InsideOval(b, body) || InsideOval(b, head))
             {
-                if (InsideOval(b, p))
-                {
-                    return true;
-                }
+                return true;
             }
         }
         return false;

@@ -39,6 +39,7 @@ public sealed class MenuNavigation : IFrameSystem
     private SceneObject? ring;
     private Transform? pendingFocus;
     private Transform? scopeCache;
+    private readonly List<UIWindow> windows = new();
     private int scopeFrame = -1;
 
     private MenuNavigation(Runtime runtime) => this.runtime = runtime;
@@ -220,7 +221,8 @@ public sealed class MenuNavigation : IFrameSystem
     private Transform? FindScope()
     {
         Transform? top = null;
-        foreach (var w in runtime.Scenes.FindComponents<UIWindow>())
+        runtime.Scenes.FindComponents(windows);
+        foreach (var w in windows)
         {
             if (w.Open && w.Object.ActiveInHierarchy)
             {

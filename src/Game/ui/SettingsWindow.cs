@@ -54,6 +54,13 @@ public sealed class SettingsWindow : Component
         "Pause, back: menu button · Esc · Start, B",
     ];
 
+    /// <summary>The cheat keys a development run adds below the controls (the rest are in the README).</summary>
+    public const string DevControls = "Developer: R salt · B branch · C clean · L lit · I safe";
+
+    /// <summary>The controls list as this run shows it.</summary>
+    public static IReadOnlyList<string> ControlsFor(Engine.Runtime runtime) =>
+        Devtools.DevTools.Enabled(runtime) ? [.. Controls, DevControls] : Controls;
+
     public UIWindow? window;
     /// <summary>Shows the wipe of the saved data (the title's window); the scene binds its button.</summary>
     public bool showDeleteData;
@@ -172,9 +179,10 @@ public sealed class SettingsWindow : Component
         var controlsTop = RowsTop - RowStep * rowInColumn[1] - 8f;
         var cx = BoxWidth * 0.5f + 24f;
         UIBuild.Label(box, "ControlsHeading", UIBuild.TopLeft, new Vector2(cx, controlsTop), new Vector2(ColumnWidth, 36f), "Controls", 26f, UIBuild.Heading);
-        for (var i = 0; i < Controls.Count; i++)
+        var controls = ControlsFor(Runtime);
+        for (var i = 0; i < controls.Count; i++)
         {
-            UIBuild.Label(box, "Control" + (i + 1), UIBuild.TopLeft, new Vector2(cx, controlsTop - 44f - 30f * i), new Vector2(ColumnWidth + 20f, 30f), Controls[i], 19f, UIBuild.Text);
+            UIBuild.Label(box, "Control" + (i + 1), UIBuild.TopLeft, new Vector2(cx, controlsTop - 44f - 30f * i), new Vector2(ColumnWidth + 20f, 30f), controls[i], 19f, UIBuild.Text);
         }
 
         var bottom = new Vector2(0.5f, 0f);

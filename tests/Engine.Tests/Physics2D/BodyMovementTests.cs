@@ -107,6 +107,39 @@ public sealed class BodyMovementTests
     }
 
     [Theory]
+    [InlineData("circle", 1f, 0f)]
+    [InlineData("circle", -1f, 0f)]
+    [InlineData("circle", 0f, 1f)]
+    [InlineData("circle", 0f, -1f)]
+    [InlineData("box", 1f, 0f)]
+    [InlineData("box", 0f, -1f)]
+    public void A_body_stopped_against_a_box_walks_straight_back_out_wherever_the_box_stands(string bodyShape, float dirX, float dirY)
+    {
+        // Where the body comes to rest at the skin depends on rounding at the box's place; it must
+        // never be read as a hit when the body turns back.
+        var dir = new Vector2(dirX, dirY);
+        var stuck = new List<string>();
+        for (var i = 0; i < 40; i++)
+        {
+            using var f = new PhysicsFixture();
+            var at = new Vector2(13.8f + i * 0.0137f, 0.9f - i * 0.0291f);
+            f.Box("Feet", at, new Vector2(0.51f, 0.2448f), layer: 9);
+            var start = at - dir * 2f;
+            var walker = f.Walker(bodyShape, start, at);
+            f.Host.Seconds(1f);
+            var rest = walker.Transform.Position2D;
+            walker.target = start;
+            f.Host.Frames(3);
+            var back = Vector2.Dot(rest - walker.Transform.Position2D, dir);
+            if (back < 0.1f)
+            {
+                stuck.Add($"box at {at}: rest {rest}, moved {back} back");
+            }
+        }
+        Assert.Empty(stuck);
+    }
+
+    [Theory]
     [InlineData(-1f, 0f)] // straight away from the face
     [InlineData(0f, 1f)] // along it
     [InlineData(-1f, 1f)]

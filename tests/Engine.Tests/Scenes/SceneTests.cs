@@ -43,6 +43,38 @@ public class SceneTests
     }
 
     [Fact]
+    public void Searches_go_parents_first_skip_inactive_objects_and_reach_the_kept_objects_after_the_scene()
+    {
+        using var t = new TestRuntime();
+        var kept = t.Make("Kept");
+        kept.Tag = "Lamp";
+        kept.AddComponent<Holder>();
+        t.Runtime.Scenes.KeepAcrossLoads(kept);
+        var off = t.Make("Off");
+        off.Tag = "Lamp";
+        off.AddComponent<Holder>();
+        off.SetActive(false);
+        var parent = t.Make("Parent");
+        parent.AddComponent<Holder>();
+        var child = t.Make("Child", parent);
+        child.Tag = "Lamp";
+        child.AddComponent<Holder>();
+        var later = t.Make("Later");
+        later.Tag = "Lamp";
+
+        Assert.Same(child, t.Runtime.Scenes.FindWithTag("Lamp")); // not the inactive one, not the kept one
+        later.Tag = "Untagged";
+        child.Tag = "Untagged";
+        Assert.Same(kept, t.Runtime.Scenes.FindWithTag("Lamp"));
+
+        var into = new List<Holder> { off.GetComponent<Holder>()! }; // a stale entry from an earlier search
+        t.Runtime.Scenes.FindComponents(into);
+        Assert.Equal(new[] { parent, child, kept }, into.Select(h => h.Object));
+        t.Runtime.Scenes.FindComponents(into, includeInactive: true);
+        Assert.Equal(new[] { off, parent, child, kept }, into.Select(h => h.Object));
+    }
+
+    [Fact]
     public void Active_in_hierarchy_follows_parents_and_reparenting()
     {
         using var t = new TestRuntime();

@@ -47,7 +47,8 @@ public sealed class DevToolTests
 
     public static TheoryData<string, Key, Func<GameHarness, object>, Func<GameHarness, object>> Cheats => new()
     {
-        { "E refills the salt", Engine.Input.Key.E, _ => LevelManager.manager!.maxSalt, _ => LevelManager.manager!.Salt },
+        { "R refills the salt", CheatManager.RefillSaltKey, _ => LevelManager.manager!.maxSalt, _ => LevelManager.manager!.Salt },
+        { "E stays the use key and refills nothing", Engine.Input.Key.E, _ => 0, _ => LevelManager.manager!.Salt },
         { "B puts a branch in hand", Engine.Input.Key.B, _ => 1, g => Player(g).branchesHeld },
         { "C cleans every lantern", Engine.Input.Key.C, _ => 0, _ => LevelManager.manager!.dirtyLanterns },
         { "L lights the goal", Engine.Input.Key.L, _ => LevelManager.manager!.CurrentLanternGoal, _ => LevelManager.manager!.lanternsLit },

@@ -118,6 +118,38 @@ public sealed class GhostTests
         Assert.Equal(at, ghost.Transform.Position2D);
     }
 
+    // Hands the ghost a path from inside the frame, as the path queue does.
+    private sealed class PathEveryFrame : Engine.Scenes.Component
+    {
+        public Ghost? ghost;
+        public Vector2 to;
+
+        protected override void Update() => ghost?.OnPathFoundSmooth([to], true);
+    }
+
+    [Fact]
+    public void A_ghost_given_a_new_path_every_frame_still_moves_one_step_a_frame_at_its_speed()
+    {
+        using var scene = new GhostScene(Field);
+        scene.WanderNode(21, 4);
+        scene.PutPlayer(scene.At(2, 2));
+        var ghost = scene.Ghost(10, 2, new Ghost { spotDistance = 0f });
+        scene.UntilAwake(ghost);
+        scene.Level.levelFinished = false; // a level without stages counts as ended, which stops every follower
+        new Engine.Scenes.SceneObject(scene.Runtime, "Paths").AddComponent(new PathEveryFrame { ghost = ghost, to = scene.At(21, 2) });
+        var step = ghost.speed * scene.Host.FrameTime;
+        var moved = 0f;
+        for (var i = 0; i < 60; i++)
+        {
+            var before = ghost.Transform.Position2D;
+            scene.Host.Frame();
+            var d = Vector2.Distance(before, ghost.Transform.Position2D);
+            Assert.True(d <= step * 1.001f, $"frame {i}: moved {d}, one step is {step}");
+            moved += d;
+        }
+        Assert.True(moved > 50f * step, $"it kept moving: {moved}");
+    }
+
     [Fact]
     public void A_path_result_that_arrives_after_kill_is_dropped()
     {

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Saltlight.Engine;
 using Saltlight.Engine.Hosting;
 using Saltlight.Engine.Scenes;
+using Saltlight.Game.Cutscenes.LevelScripts;
 using Saltlight.Game.Dialogue.Npcs;
 using Saltlight.Game.Level;
 using Saltlight.Game.Player;
@@ -84,6 +85,65 @@ public sealed class DaySkipTests
             Assert.Equal(new Vector2(skip.newHomePos.X, skip.newHomePos.Y), player.homePos);
             Assert.False(g.Get<Gate>("Gates/WoodsGate").open);
             Assert.NotNull(g.Runtime.Scenes.FindWithTag("Base")); // the first day's cutscene opened the way home
+        }
+    }
+
+    private sealed record Keeper(Vector2 At, int NpcID, bool PlaySequence, bool Fright);
+
+    private static Keeper KeeperOf(GameHarness g)
+    {
+        var wenna = g.Object("Villagers/Wenna");
+        var npc = wenna.GetComponent<NPCScript>()!;
+        return new Keeper(wenna.Transform.Position2D, npc.npcID, npc.playSequence, wenna.Transform.GetChild(2).Object.ActiveSelf);
+    }
+
+    private static void Near(Vector2 expected, Vector2 actual)
+    {
+        Assert.True(Vector2.Distance(expected, actual) < 1e-3f, $"expected {expected}, found {actual}");
+    }
+
+    [Fact]
+    public void Chapter_2_from_its_second_day_finds_the_innkeeper_where_the_first_night_left_her()
+    {
+        var folder = Device.NewTempFolder();
+        GameHarness.WriteProgress(folder, m => m.maxLevelIndex = 2);
+
+        // The first night as played: the first branch calls her into the field, each lantern lit moves her on.
+        Keeper played;
+        Vector2 start;
+        using (var g = new GameHarness(folder, level: 2, stage: 0))
+        {
+            g.UntilScene("Level2", 900);
+            g.Host.Frames(5);
+            var manager = LevelManager.manager!;
+            start = g.Object("Villagers/Wenna").Transform.Position2D;
+            manager.timeOfDay = TimeOfDay.Night;
+            manager.activeGhosts.Clear();
+            g.Get<ScrLevel2Tree>("LevelLayout/Stage0/BranchTree0").BranchEvent();
+            var lanterns = new[] { "LanternField", "LanternMill", "LanternFarm" };
+            for (var i = 0; i < lanterns.Length; i++)
+            {
+                manager.lanternsLit = i + 1;
+                g.Get<ScrLevel2Lantern>($"Lane/Lanterns/{lanterns[i]}/Region").LightEvent();
+            }
+            played = KeeperOf(g);
+            Assert.Empty(g.Runtime.Log.Errors);
+        }
+        Assert.True(Vector2.Distance(start, played.At) > 50f, "the first night brings her into the lane");
+
+        using (var g = new GameHarness(folder, level: 2, stage: 1))
+        {
+            g.UntilScene("Level2", 900);
+            g.Host.Frames(5);
+            Assert.True(LevelManager.manager!.CutsceneIsPlaying, "the second day opens with the salt cart");
+            var skipped = KeeperOf(g);
+            Near(played.At, skipped.At);
+            Assert.Equal(played with { At = skipped.At }, skipped);
+
+            // The day's cutscene sends her back to the inn from there, as it does in play.
+            g.WatchCutscene(60 * 60);
+            Near(played.At + NPCCommands.OutOfScene, g.Object("Villagers/Wenna").Transform.Position2D);
+            Assert.Empty(g.Runtime.Log.Errors);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Saltlight.Engine.Animation;
+using Saltlight.Engine.Rendering;
 using Saltlight.Engine.Scenes;
 using Saltlight.Game.Cutscenes;
 using Saltlight.Game.Level;
@@ -83,5 +84,61 @@ public sealed class ObjectHiderTests
         Assert.True(level.Manager.ghostsCanMove);
         Assert.True(level.Manager.LevelTimerOn);
         Assert.True(level.Player.canMove);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_cutscene_double_takes_the_players_facing_and_depth_and_gives_its_facing_back(bool playerFacesRight)
+    {
+        using var level = new LevelManagerFixture(TimeOfDay.Day);
+        var rt = level.Runtime;
+        var controller = new AnimatorController("Figure");
+        controller.AddParameter("FacingRight", AnimatorParameterType.Bool);
+        var playerAnim = level.PlayerObject.AddComponent<Animator>();
+        playerAnim.controller = controller;
+        var legsObject = new SceneObject(rt, "Legs");
+        legsObject.Transform.SetParent(level.PlayerObject.Transform, false);
+        var legs = legsObject.AddComponent<SpriteRenderer>();
+        legs.sortingOrder = 37;
+
+        // The double as the rig has it: an actor whose first child carries its sorting group.
+        var edgar = new SceneObject(rt, CutsceneEdgar.ObjectName);
+        var edgarAnim = edgar.AddComponent<Animator>();
+        edgarAnim.controller = controller;
+        var sprites = new SceneObject(rt, "Sprites");
+        sprites.Transform.SetParent(edgar.Transform, false);
+        var group = sprites.AddComponent<SortingGroup>();
+        var actor = edgar.AddComponent<CutsceneEdgar>();
+        actor.facingRight = !playerFacesRight;
+
+        var hiderObject = new SceneObject(rt, "ObjectHider");
+        hiderObject.SetActive(false);
+        var hider = (ObjectHider)hiderObject.AddComponent(new ObjectHider
+        {
+            player = level.PlayerObject,
+            cutsceneEdgar = edgar,
+            playerAnim = playerAnim,
+            cutsceneEdgarAnim = edgarAnim,
+            matchCounterparts = true,
+            matchDepth = true,
+            legs = legs,
+        });
+        level.Begin();
+        playerAnim.SetBool("FacingRight", playerFacesRight);
+
+        hiderObject.SetActive(true);
+        hider.Hide();
+        level.Host.Frames(3); // the actor writes its facing and depth every frame
+        Assert.Equal(playerFacesRight, actor.facingRight);
+        Assert.Equal(playerFacesRight, edgarAnim.GetBool("FacingRight"));
+        Assert.Equal(37, group.sortingOrder);
+
+        // The cutscene turns the double round; the player comes back facing as it left off.
+        hider.DisableMatchCounterparts();
+        actor.SetDirection(!playerFacesRight);
+        level.Host.Frames(2);
+        hider.Show();
+        Assert.Equal(!playerFacesRight, level.Player.facingRight);
     }
 }

@@ -73,6 +73,23 @@ public sealed class ChaseAssistTests
     }
 
     [Fact]
+    public void A_ghost_waking_above_the_screen_is_captioned_at_the_top_clear_of_the_HUD()
+    {
+        var (scene, assists) = Night(captions: true);
+        using var _ = scene;
+        Camera.Main(scene.Runtime)!.Transform.Position = new Vector3(scene.At(2, 0), -10f);
+        var ghost = scene.Ghost(2, 4);
+        scene.Level.ghostsCanMove = false;
+        scene.UntilAwake(ghost);
+        scene.Host.Frames(2);
+        var wake = Assert.Single(assists.Captions, c => c.text == "A ghost wakes");
+        Assert.Equal(CaptionEdge.Top, wake.edge);
+        Assert.True(wake.offScreen);
+        // The canvas is 720 high: its top is at +360, and the salt and lantern bars hang below that.
+        Assert.Equal(360f - TopClearance, wake.rect.anchoredPosition.Y + (wake.rect.sizeDelta.Y / 2f), 1);
+    }
+
+    [Fact]
     public void A_near_ghost_keeps_its_caption_while_it_is_near_and_nothing_shows_with_captions_off()
     {
         var (scene, assists) = Night(captions: true);
@@ -95,6 +112,35 @@ public sealed class ChaseAssistTests
             quiet.UntilAwake(ghost);
             quiet.Host.Frames(5);
             Assert.Empty(none.Captions);
+        }
+    }
+
+    [Fact]
+    public void Captions_on_one_edge_never_cover_each_other_as_their_sources_move()
+    {
+        var (scene, assists) = Night(captions: true);
+        using var _ = scene;
+        // A ghost wakes beside the character: its waking and its nearness are both told at the bottom.
+        var ghost = scene.Ghost(3, 2);
+        scene.Level.ghostsCanMove = false;
+        scene.UntilAwake(ghost);
+        scene.Host.Frames(2);
+        Assert.Equal(2, assists.Captions.Count(c => c.edge == CaptionEdge.Bottom));
+        // It drifts across below the character; the near caption follows it along the bottom edge, past the waking one.
+        for (var i = 0; i < 18; i++)
+        {
+            ghost.Transform.Position2D -= new Vector2(0.1f, 0f);
+            scene.Host.Frames(2);
+            var boxes = assists.Captions.Select(c => (at: c.rect.anchoredPosition, size: c.rect.sizeDelta)).ToList();
+            for (var a = 0; a < boxes.Count; a++)
+            {
+                for (var b = a + 1; b < boxes.Count; b++)
+                {
+                    var d = Vector2.Abs(boxes[a].at - boxes[b].at);
+                    var room = (boxes[a].size + boxes[b].size) * 0.5f;
+                    Assert.False(d.X < room.X && d.Y < room.Y, $"captions at {boxes[a].at} and {boxes[b].at} overlap");
+                }
+            }
         }
     }
 
@@ -122,6 +168,7 @@ public sealed class ChaseAssistTests
             Assert.Same(sprite.sprite, c.sprite);
             Assert.Equal(6, c.sortingOrder);
             Assert.Equal(OutlineWidth, c.Transform.LocalPosition.Length(), 4);
+            Assert.True(c.overLightMap, "an outline is drawn over the night's light map");
         });
         Assert.DoesNotContain(s.PlayerObject.GetComponentsInChildren<SpriteRenderer>(), r => r.Object.Name.StartsWith("Outline", StringComparison.Ordinal));
 

@@ -138,4 +138,51 @@ public sealed class BodyMovementTests
         }
         Assert.Empty(stuck);
     }
+
+    [Theory]
+    [InlineData(-1f, 0f)] // straight away from the face
+    [InlineData(0f, 1f)] // along it
+    [InlineData(-1f, 1f)]
+    public void A_body_resting_a_skin_away_from_a_wall_can_walk_away_from_it(float dx, float dy)
+    {
+        // The numbers of a night in the third chapter: the character's circle (radius 0.22) came to rest
+        // against a birch's trunk with its centre 0.22 plus the skin from the trunk's face, a hair
+        // over in floats, and every move away was stopped at once.
+        using var f = new PhysicsFixture();
+        var walker = TrunkAndWalker(f, out var start);
+        walker.target = start + new Vector2(dx, dy) * 3f;
+
+        f.Host.Seconds(1f);
+
+        Assert.True(Vector2.Distance(walker.Transform.Position2D, walker.target) < 0.01f, $"at {walker.Transform.Position2D}, walking to {walker.target}");
+    }
+
+    [Fact]
+    public void A_body_resting_a_skin_away_from_a_wall_is_still_stopped_by_it()
+    {
+        using var f = new PhysicsFixture();
+        var walker = TrunkAndWalker(f, out var start);
+        walker.target = start + new Vector2(3f, 0f);
+
+        f.Host.Seconds(1f);
+
+        Assert.InRange(walker.Transform.Position2D.X, start.X - 0.01f, start.X + 0.01f);
+    }
+
+    /// <summary>The trunk's box and the character's circle, placed as the game had them (offsets included).</summary>
+    private static Walker TrunkAndWalker(PhysicsFixture f, out Vector2 start)
+    {
+        var trunk = f.Obj("Trunk", new Vector2(12.2f, -3.2f), layer: 9).AddComponent<BoxCollider2D>();
+        trunk.size = new Vector2(0.5f, 0.25f);
+        trunk.offset = new Vector2(0f, 0.08f);
+        start = new Vector2(11.724999f, -3.249953f);
+        var o = f.Obj("Walker", start);
+        var circle = o.AddComponent<CircleCollider2D>();
+        circle.radius = 0.22f;
+        circle.offset = new Vector2(0f, 0.16f);
+        o.AddComponent<Rigidbody2D>();
+        var walker = o.AddComponent<Walker>();
+        walker.speed = 5f;
+        return walker;
+    }
 }

@@ -21,6 +21,7 @@ public sealed class AutoplayTests
         public readonly HeadlessHost Host;
         public readonly AutoplayBot Bot;
         public readonly List<(int stage, int levelStage, int saved)> Recorded = new();
+        public readonly List<string> Cutscenes = new();
         public readonly int Layouts;
 
         /// <param name="until">stop early once this holds (the bot then need not have finished)</param>
@@ -33,6 +34,7 @@ public sealed class AutoplayTests
             GameContent.Install(Runtime, ContentFolder);
             Bot = new AutoplayBot(Runtime, InputState.Install(Runtime).Feed);
             Host.BeforeFrame += _ => Bot.Frame();
+            Bot.CutsceneStarted += name => Cutscenes.Add($"stage {LevelManager.manager?.levelStageIndex}: {name}");
             Bot.StageCompleted += report =>
             {
                 var game = GameManager.manager!;
@@ -66,7 +68,7 @@ public sealed class AutoplayTests
         }
     }
 
-    [Fact(Skip = "Known gap: with the ghosts out the bot now finishes chapter 1 (seeds 1 to 5 at 1/30 s and 1/60 s), but it reads no talk with Albert in play on the first day (his talks there are the story's cutscenes) and none with Maud or Nell on the last day, so the talk checks below fail.")]
+    [Fact]
     public void The_bot_completes_every_stage_of_chapter_1_and_each_one_is_recorded_and_saved()
     {
         using var run = new Run(1);
@@ -78,15 +80,20 @@ public sealed class AutoplayTests
         Assert.Equal([(0, 1, 1), (1, 2, 2), (2, 3, 3)], run.Recorded);
         Assert.Contains(bot.Actions, a => a.Contains("salt the circle", StringComparison.Ordinal));
         Assert.Contains(bot.Actions, a => a.Contains("clean ", StringComparison.Ordinal));
-        // Each day it read a talk with each of the four villagers of Lowmere to its last line.
+        // Each day it read a talk with each of the four villagers of Lowmere to its last line, but for Albert on the
+        // first day: tapping him then opens the story's scenes (the soot on the lanterns, then dusk), not a talk of his own.
         foreach (var stage in new[] { 0, 1, 2 })
         {
-            foreach (var who in new[] { "Albert", "Maud", "Nell" })
+            var villagers = stage == 0 ? new[] { "Maud", "Nell" } : new[] { "Albert", "Maud", "Nell" };
+            foreach (var who in villagers)
             {
                 Assert.True(bot.Talks.Any(t => t.StartsWith($"stage {stage}: {who} (", StringComparison.Ordinal)), $"no talk with {who} on day {stage}:\n" + string.Join("\n", bot.Talks));
             }
             Assert.Contains(bot.Talks, t => t.StartsWith($"stage {stage}: Roy", StringComparison.Ordinal));
         }
+        Assert.DoesNotContain(bot.Talks, t => t.StartsWith("stage 0: Albert", StringComparison.Ordinal));
+        Assert.Contains("stage 0: Soot first", run.Cutscenes);
+        Assert.Contains("stage 0: Dusk", run.Cutscenes);
         Assert.All(bot.Talks, t => Assert.DoesNotContain("(0 lines)", t, StringComparison.Ordinal));
         // A level played through logs no content fault (a counter icon's sound without a clip, a tree of a group the level lacks …).
         Assert.Empty(run.Runtime.Log.Errors);

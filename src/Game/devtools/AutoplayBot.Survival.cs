@@ -20,7 +20,12 @@ public sealed partial class AutoplayBot
     /// <summary>Any awake ghost this close is answered, whatever it is doing.</summary>
     public const float TooCloseWithin = 3f;
     private const float HoldSeconds = 0.7f;
-    private const float ThrowFrom = 3.2f;
+    // A throw takes half a second standing still: it is begun while the ghost's rush over that half
+    // second still leaves it short of a catch (3.2 for the plain ghost; nearer for the slower ones of
+    // the early chapters, which a fixed distance sent running from when a bag would have turned them).
+    private const float ThrowSeconds = 0.5f;
+    private const float CatchReach = 0.95f;
+    private static float ThrowFrom(Ghost ghost) => CatchReach + ghost.spottedSpeed * ThrowSeconds;
     private const float LastBagWithin = 4.6f;
     private const float RefugeReach = 8f;
 
@@ -159,11 +164,10 @@ public sealed partial class AutoplayBot
             return false;
         }
         threat = ghost;
-        // A throw takes half a second standing still: a ghost closer than this would be on the character first.
         // A bag kept back for a lantern is no use to a character about to be caught: with a sack
         // to fill up at, a ghost closing in gets the last one. (With none, a night whose bags are
         // all thrown can only be won after a catch.)
-        if (hunting && d >= ThrowFrom && (CanSpareSalt(lm) || (d < LastBagWithin && lm.salt > 0 && lm.canThrowSalt && runtime.Scenes.FindWithTag("SaltRefill") != null))
+        if (hunting && d >= ThrowFrom(ghost) && (CanSpareSalt(lm) || (d < LastBagWithin && lm.salt > 0 && lm.canThrowSalt && runtime.Scenes.FindWithTag("SaltRefill") != null))
             && SaltButton() is { } button)
         {
             Errand("throw salt at the ghost");

@@ -13,7 +13,7 @@ public sealed class Chapter3AutoplayTests
 {
     private static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
 
-    [Fact(Skip = "Known gap: chapter 3's ghosts fly as fast as the character runs, and the bot, with few bags to spare and no sack on the first nights, is still caught 10 to 50 times a run; it finished two of five seeds at best.")]
+    [Fact(Skip = "Known gap: with the birches' ghosts slower than a run and a sack from the first night the bot is caught one to ten times a run, but in half the runs (seeds 1 to 5, both frame steps) it stalls on the last night short of the great birch in the wood, pressing at (73.2, 5.2) until the time limit.")]
     public void The_bot_completes_every_stage_of_chapter_3_through_both_areas()
     {
         var data = Path.Combine(Path.GetTempPath(), "saltlight-autoplay-tests", Guid.NewGuid().ToString("N"));

@@ -64,6 +64,25 @@ public sealed class TutorialTests
     }
 
     [Fact]
+    public void Chapter_one_draws_its_hints_under_the_talk_box_the_pause_window_and_the_fade()
+    {
+        // The run hint sits where a talk's box slides up; drawn after it, it hid the villager's words.
+        using var g = new Core.GameHarness(level: 1);
+        g.UntilScene("Level1", 900);
+        g.Host.Until(() => g.Runtime.Scenes.FindByPath("HUD/RunHint") != null, 120, "the hints made");
+        var hud = g.Object("HUD").Transform;
+        int Order(string child) => g.Object("HUD/" + child).Transform.GetSiblingIndex();
+        Assert.Same(hud, g.Object("HUD/RunHint").Transform.Parent);
+        foreach (var hint in new[] { "MoveHint", "RunHint" })
+        {
+            foreach (var above in new[] { "Dialogue", "PauseWindow", "FadePlane" })
+            {
+                Assert.True(Order(hint) < Order(above), $"{hint} is drawn after {above}");
+            }
+        }
+    }
+
+    [Fact]
     public void A_player_who_walks_within_seven_seconds_never_sees_the_move_hint()
     {
         using var s = new WalkScene();

@@ -24,6 +24,9 @@ public static class HeadlessAutoplay
                 Fps = options.Fps ?? 30,
                 DataFolder = data,
                 SkipCutscenes = options.SkipCutscenes,
+                Player = options.Player ?? AutoplayPlayer.Survive,
+                TimeLimit = (options.Minutes ?? 30) * 60f,
+                Trace = options.Trace,
             }, line =>
             {
                 Console.Out.WriteLine(line);

@@ -24,6 +24,12 @@ public sealed class Options
     public bool MaxSpeed { get; private set; }
     /// <summary>Frames per second of game time the bot plays on (each frame is 1/Fps s).</summary>
     public int? Fps { get; private set; }
+    /// <summary>Who plays a headless run (the bot when not given).</summary>
+    public Saltlight.Game.Devtools.AutoplayPlayer? Player { get; private set; }
+    /// <summary>Game minutes a headless run gets before its time limit.</summary>
+    public float? Minutes { get; private set; }
+    /// <summary>The stress tools' extra lines of a headless run.</summary>
+    public bool Trace { get; private set; }
     public bool Sandbox { get; private set; }
     public int Stress { get; private set; }
     public string? Scene { get; private set; }
@@ -82,6 +88,13 @@ public sealed class Options
                                exits 0 when the level is done, 1 at the time limit, 2 when an error was logged
           --seed S             seed of the game's random numbers (an autoplay run is the same for the same seed)
           --fps N              with --autoplay: play on frames of 1/N s of game time (default 30)
+          --player KIND        with --headless: who plays: survive (the bot, default), still (the bot, standing
+                               still two minutes now and then at night with a ghost out) or random (random presses)
+          --minutes M          with --headless: game minutes (0.1 to 600) before the run stops at its time limit
+                               (default 30)
+          --trace              with --headless: also print "trace: " lines for the stress tools (stages with the
+                               stage saved, catches, save steps, the heap each game minute) and stop at a
+                               soft-lock: five game minutes with no stage done and no catch
           --speed max          with --autoplay in the window: no frame cap
           --help               show this text
 
@@ -189,6 +202,33 @@ public sealed class Options
                 case "--headless": o.Headless = true; break;
                 case "--seed": o.Seed = NextInt(); break;
                 case "--fps": o.Fps = NextInt(); break;
+                case "--player":
+                    {
+                        var text = Next();
+                        if (Enum.TryParse<Saltlight.Game.Devtools.AutoplayPlayer>(text, true, out var player) && Enum.IsDefined(player) && !int.TryParse(text, out _))
+                        {
+                            o.Player = player;
+                        }
+                        else
+                        {
+                            o.Error ??= $"--player must be survive, still or random, not '{text}'";
+                        }
+                        break;
+                    }
+                case "--minutes":
+                    {
+                        var text = Next();
+                        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var minutes) && minutes is >= 0.1f and <= 600)
+                        {
+                            o.Minutes = minutes;
+                        }
+                        else
+                        {
+                            o.Error ??= $"--minutes must be 0.1 to 600, not '{text}'";
+                        }
+                        break;
+                    }
+                case "--trace": o.Trace = true; break;
                 case "--speed":
                     if (Next() != "max")
                     {
@@ -285,6 +325,10 @@ public sealed class Options
         if (o.Fps is < 10 or > 240)
         {
             o.Error ??= "--fps must be 10 to 240";
+        }
+        if ((o.Player != null || o.Minutes != null || o.Trace) && !o.Headless)
+        {
+            o.Error ??= "--player, --minutes and --trace go with --autoplay --headless";
         }
         if (o.Screenshot != null && o.Frames < 0)
         {

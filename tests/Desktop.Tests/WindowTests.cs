@@ -85,6 +85,9 @@ public sealed class WindowTests : IDisposable
     [InlineData("--headless", 2, "needs --autoplay")]
     [InlineData("--autoplay --speed fast", 2, "--speed takes max")]
     [InlineData("--autoplay --fps 5", 2, "10 to 240")]
+    [InlineData("--autoplay --headless --player nobody", 2, "survive, still or random")]
+    [InlineData("--autoplay --headless --minutes 0", 2, "0.1 to 600")]
+    [InlineData("--autoplay --trace", 2, "go with --autoplay --headless")]
     public void Command_line_options_are_checked_before_any_window_opens(string args, int expectedCode, string expectedText)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")

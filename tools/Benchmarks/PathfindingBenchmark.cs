@@ -78,12 +78,15 @@ public sealed class PathfindingBenchmark : IBenchmark
         }
         Console.WriteLine();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {"nodes per second, same run",-38} {"A* Mn/s",10} {"Dijkstra Mn/s",14} {"A*/Dijkstra",12} {"A* nodes",9} {"Dijkstra nodes",15}"));
+            $"  {"nodes per second, same run",-38} {"A* Mn/s",10} {"Dijkstra Mn/s",14} {"A*/Dijkstra",12} {"A* nodes",9} {"Dijkstra nodes",15}  (ratio: median of the repetitions' own)"));
         foreach (var row in rateRows)
         {
             Console.WriteLine(row);
         }
-        ok &= RunRebuilds();
+        if (!args.Contains("--search-only"))
+        {
+            ok &= RunRebuilds();
+        }
         return ok;
     }
 
@@ -176,6 +179,7 @@ public sealed class PathfindingBenchmark : IBenchmark
             }
             var aRates = new List<double>();
             var dRates = new List<double>();
+            var pairRatios = new List<double>();
             for (var rep = 0; rep < repetitions; rep++)
             {
                 i = 0;
@@ -192,14 +196,18 @@ public sealed class PathfindingBenchmark : IBenchmark
                 });
                 dRates.Add(dExpanded / (double)cells.Length / d.micros);
                 aRates.Add(expanded / (double)s.Pairs.Length / a.micros);
+                // Each repetition's own ratio: the two ran back to back, so a busy moment falls on both.
+                pairRatios.Add(aRates[^1] / dRates[^1]);
             }
             aRates.Sort();
             dRates.Sort();
+            pairRatios.Sort();
             var aRate = aRates[aRates.Count / 2];
             var dRate = dRates[dRates.Count / 2];
-            rateOk = aRate >= dRate;
+            var pairRatio = pairRatios[pairRatios.Count / 2];
+            rateOk = pairRatio >= 1;
             rateRows.Add(string.Create(CultureInfo.InvariantCulture,
-                $"  {s.Label,-38} {aRate,10:F1} {dRate,14:F1} {aRate / dRate,11:F2}x {expanded / s.Pairs.Length,9} {dExpanded / cells.Length,15}  (A* {aRates[0]:F1}–{aRates[^1]:F1}, Dijkstra {dRates[0]:F1}–{dRates[^1]:F1} over {repetitions}) {(rateOk ? "ok" : "MISSED")}"));
+                $"  {s.Label,-38} {aRate,10:F1} {dRate,14:F1} {pairRatio,11:F2}x {expanded / s.Pairs.Length,9} {dExpanded / cells.Length,15}  (A* {aRates[0]:F1}–{aRates[^1]:F1}, Dijkstra {dRates[0]:F1}–{dRates[^1]:F1}, ratio {pairRatios[0]:F2}–{pairRatios[^1]:F2} over {repetitions}) {(rateOk ? "ok" : "MISSED")}"));
         }
         var fastEnough = s.MaxMicros is not { } most || full.micros <= most;
         var pass = same && searchBytes == 0 && (s.MinRatio is null || ratios[0] >= s.MinRatio) && rateOk && fastEnough;

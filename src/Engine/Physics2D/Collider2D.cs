@@ -60,6 +60,38 @@ public abstract class Collider2D : Component
         return Geometry.ContainsPoint(shape, point);
     }
 
+    /// <summary>The point of the shape nearest to the given one: the point itself when it lies in the shape.</summary>
+    public Vector2 ClosestPoint(Vector2 point)
+    {
+        _ = Bounds;
+        if (Geometry.InsidePolygon(shape, point))
+        {
+            return point;
+        }
+        Geometry.ChainDistance(shape, point, out var closest);
+        var d = Vector2.Distance(point, closest);
+        return d <= shape.Radius ? point : closest + (point - closest) * (shape.Radius / d);
+    }
+
+    /// <summary>The unit direction of the shape's side nearest to the point (along the chain); x for a lone point.</summary>
+    public Vector2 Direction(Vector2 point)
+    {
+        _ = Bounds;
+        var best = float.MaxValue;
+        var dir = Vector2.UnitX;
+        for (var i = 0; i < shape.SegmentCount; i++)
+        {
+            shape.Segment(i, out var a, out var b);
+            var d = Vector2.DistanceSquared(point, Geometry.ClosestOnSegment(point, a, b));
+            if (d < best && Vector2.DistanceSquared(a, b) > 1e-12f)
+            {
+                best = d;
+                dir = Vector2.Normalize(b - a);
+            }
+        }
+        return dir;
+    }
+
     protected internal override void OnEnable()
     {
         world = Runtime.GetService<PhysicsWorld>();

@@ -255,7 +255,9 @@ internal static class Geometry
         var cc = m.LengthSquared() - r * r;
         t = 0f;
         normal = default;
-        if (cc > 0f && b > 0f)
+        // Not heading for the centre: the ray cannot enter. A start that rounds onto or just inside
+        // the circle must not block a move away from it (a body resting at the skin would be pinned).
+        if (b >= 0f)
         {
             return false;
         }
@@ -292,13 +294,16 @@ internal static class Geometry
             found = true;
         }
         var side = Vector2.Normalize(new Vector2(-e.Y, e.X)) * r;
-        if (CastSegment(o, d, a + side, b + side, out var t3, out var n3) && t3 < t)
+        // A side only counts where the ray crosses it inwards: an origin lying on a side line (as a
+        // body stopped at the skin does) would otherwise hit it at t = 0 while moving away.
+        var inward = Vector2.Dot(d, side);
+        if (inward < 0f && CastSegment(o, d, a + side, b + side, out var t3, out var n3) && t3 < t)
         {
             t = t3;
             normal = n3;
             found = true;
         }
-        if (CastSegment(o, d, a - side, b - side, out var t4, out var n4) && t4 < t)
+        if (inward > 0f && CastSegment(o, d, a - side, b - side, out var t4, out var n4) && t4 < t)
         {
             t = t4;
             normal = n4;

@@ -21,9 +21,17 @@ public sealed partial class AutoplayBot
     public const float TooCloseWithin = 3f;
     private const float HoldSeconds = 0.7f;
     private const float ThrowFrom = 3.2f;
+    private const float LastBagWithin = 4.6f;
     private const float RefugeReach = 8f;
 
     private float holdUntil = -1f;
+    /// <summary>How much farther off a ghost must be to be let go than to be answered.</summary>
+    private const float Margin = 2.5f;
+    /// <summary>How long a way out is kept before another is chosen.</summary>
+    private const float CommitFor = 1.2f;
+    private Ghost? threat;
+    private Vector2 fleeTo;
+    private float fleeSince = -1f;
     // Where the character last stood in the dark: a searching ghost makes for it.
     private Vector2 lastDark;
 
@@ -35,7 +43,16 @@ public sealed partial class AutoplayBot
     /// <summary>How long the character waits in the light for a ghost to draw off, and how long it then works on regardless.</summary>
     private const float WaitInLightFor = 6f;
     private const float WorkDespiteGhostFor = 8f;
+    /// <summary>With no salt left a walk out past a ghost has no answer to it: the character waits longer.</summary>
+    private const float WaitInLightWithoutSaltFor = 20f;
+    private const float CloseInLight = 2f;
+
+    /// <summary>The character is running from a ghost: its walk keeps its top speed.</summary>
+    private bool Fleeing => errand is "run into the light" or "run from the ghost" or "step away from the waking ghost" or "step back from the ghost at the edge of the light";
     private float impatientUntil = -1f;
+    private float waitingSince;
+    // One errand, whether it stands or moves within the light: the wait is timed from its start.
+    private const string WaitInLight = "wait in the light while the ghost prowls, on its far side";
 
     /// <summary>True when staying alive took this frame's decision.</summary>
     private bool Survive(LevelManager lm, PlayerMove player)
@@ -57,18 +74,25 @@ public sealed partial class AutoplayBot
             Errand("stand still and wait for the ghost");
             return true;
         }
-        if (ClosestAwake(lm, here) is not { } near)
+        if (ClosestAwake(lm, here) is not { } near || (near.dist > HuntedWithin + Margin && ClosestWaking(lm, here) is { dist: < WakingWithin }))
         {
-            return false;
+            return AwayFromWaking(lm, player, here);
         }
         var (ghost, d) = near;
+        // Once the character has begun to answer a ghost it keeps at it until the ghost is well
+        // clear, not just past the distance that began it: answering and working by turns, every
+        // few frames, walks it back and forth at the edge of that distance until it is caught.
+        var engaged = threat == ghost;
+        var margin = engaged ? Margin : 0f;
         if (ghost.teleporting || ghost.state == PathState.Stunned)
         {
-            if (d < 3f)
+            if (d < 3f + margin)
             {
+                threat = ghost;
                 Errand("wait for the stunned ghost to fly off");
                 return true;
             }
+            threat = null;
             return false;
         }
         var hunting = ghost.state is PathState.Spotted or PathState.Following;
@@ -83,11 +107,15 @@ public sealed partial class AutoplayBot
             // Once out of patience the character keeps to its work for a while: a patience that came
             // back with the next errand would have it wait and work by turns, every few frames.
             bool patient;
+            if (errand != WaitInLight)
+            {
+                waitingSince = Now;
+            }
             if (Now < impatientUntil)
             {
                 patient = false;
             }
-            else if (errand is "wait in the light while the ghost prowls" or "keep to the far side of the light" && Now - errandStart >= WaitInLightFor)
+            else if (errand == WaitInLight && Now - waitingSince >= (lm.salt > 0 ? WaitInLightFor : WaitInLightWithoutSaltFor))
             {
                 impatientUntil = Now + WorkDespiteGhostFor;
                 patient = false;
@@ -96,41 +124,152 @@ public sealed partial class AutoplayBot
             {
                 patient = true;
             }
-            if ((((hunting || ghost.state == PathState.Searching) && d < 6f) || d < 5f) && (patient || hunting || d < 2.5f))
+            if (d < CloseInLight && !Towards(here, AwayFrom(here, ghostAt), ghostAt))
             {
+                // A ghost that drifts over the edge of the light touches the character as well as
+                // in the dark: it is stepped away from, in the light if there is room.
+                threat = ghost;
+                Errand("step back from the ghost at the edge of the light");
+                WalkTowards(player, FarSideOfLight(here, ghostAt) is { } side && Vector2.Distance(side, here) > 0.8f ? side : AwayFrom(here, ghostAt));
+                return true;
+            }
+            // With no salt left, a ghost still on the character's trail would take up the chase at
+            // the first step into the dark: the character waits until it has lost the trail.
+            var trail = lm.salt > 0 ? 6f + margin : MathF.Max(6f + margin, ghost.searchDistance + 1f);
+            var prowling = (hunting || ghost.state == PathState.Searching) && d < trail;
+            if ((prowling || d < 5f + margin) && (patient || hunting || d < 2.5f))
+            {
+                threat = ghost;
+                Errand(WaitInLight);
                 if (FarSideOfLight(here, ghostAt) is { } far && Vector2.Distance(far, here) > 0.8f)
                 {
-                    Errand("keep to the far side of the light");
                     WalkTowards(player, far);
-                }
-                else
-                {
-                    Errand("wait in the light while the ghost prowls");
                 }
                 return true;
             }
+            threat = null;
             return false;
         }
-        if (d >= (hunting ? HuntedWithin : TooCloseWithin))
+        // In the dark a hunting ghost is answered until it has lost the character (past its
+        // searching distance) or has turned away.
+        var answerWithin = hunting ? (engaged ? MathF.Max(HuntedWithin + margin, ghost.searchDistance + 0.5f) : HuntedWithin) : TooCloseWithin + margin;
+        if (d >= answerWithin)
         {
+            threat = null;
             return false;
         }
+        threat = ghost;
         // A throw takes half a second standing still: a ghost closer than this would be on the character first.
-        if (d >= ThrowFrom && CanSpareSalt(lm) && SaltButton() is { } button)
+        // A bag kept back for a lantern is no use to a character about to be caught: with a sack
+        // to fill up at, a ghost closing in gets the last one. (With none, a night whose bags are
+        // all thrown can only be won after a catch.)
+        if (hunting && d >= ThrowFrom && (CanSpareSalt(lm) || (d < LastBagWithin && lm.salt > 0 && lm.canThrowSalt && runtime.Scenes.FindWithTag("SaltRefill") != null))
+            && SaltButton() is { } button)
         {
             Errand("throw salt at the ghost");
             HoldOn(button);
+            fleeSince = -1f;
             return true;
         }
+        // A way out, once chosen, is kept for a while: a new one every frame runs on the spot.
+        if (fleeSince >= 0f && Now - fleeSince < CommitFor && Vector2.Distance(here, fleeTo) > 0.6f && !Towards(here, fleeTo, ghostAt)
+            && errand is "run into the light" or "run from the ghost")
+        {
+            Errand(errand);
+            WalkTowards(player, fleeTo);
+            return true;
+        }
+        fleeSince = Now;
         if (NearestLit(here, RefugeReach) is { } refuge && !Towards(here, refuge, ghostAt))
         {
+            fleeTo = refuge;
             Errand("run into the light");
             WalkTowards(player, refuge);
             return true;
         }
+        fleeTo = AwayFrom(here, ghostAt);
         Errand("run from the ghost");
-        WalkTowards(player, AwayFrom(here, ghostAt));
+        WalkTowards(player, fleeTo);
         return true;
+    }
+
+    /// <summary>A ghost still waking this close is stepped away from: awake, it would be on the character before a throw.</summary>
+    private const float WakingWithin = 6f;
+    private const float RingOnWakingWithin = 3f;
+
+    // A branch that frees a ghost frees it at the tree, where the character stands frozen with
+    // fright; the ghost wakes a second after the fright ends. By then the character is best in
+    // light, or far enough off to throw salt at it once it comes.
+    private bool AwayFromWaking(LevelManager lm, PlayerMove player, Vector2 here)
+    {
+        if (ClosestWaking(lm, here) is not { } waking)
+        {
+            threat = null;
+            return false;
+        }
+        var (ghost, d) = waking;
+        var engaged = threat == ghost;
+        if (d >= WakingWithin + (engaged ? 1f : 0f))
+        {
+            threat = null;
+            return false;
+        }
+        threat = ghost;
+        var ghostAt = ghost.Transform.Position2D;
+        if (LitAt(here) && LitAround(here))
+        {
+            Errand("wait in the light while the ghost wakes");
+            return true;
+        }
+        // Too near to get clear before it wakes: a ring laid now has the character in light and
+        // the ghost on it, where the light stuns it soon after it wakes.
+        if (d < RingOnWakingWithin && CanSpareSalt(lm) && SaltButton() is { } button)
+        {
+            Errand("throw salt by the waking ghost");
+            HoldOn(button);
+            fleeSince = -1f;
+            return true;
+        }
+        if (fleeSince >= 0f && Now - fleeSince < CommitFor && Vector2.Distance(here, fleeTo) > 0.6f && !Towards(here, fleeTo, ghostAt)
+            && errand == "step away from the waking ghost")
+        {
+            Errand(errand);
+            WalkTowards(player, fleeTo);
+            return true;
+        }
+        fleeSince = Now;
+        fleeTo = NearestLit(here, RefugeReach) is { } refuge && !Towards(here, refuge, ghostAt) ? refuge : AwayFrom(here, ghostAt);
+        Errand("step away from the waking ghost");
+        WalkTowards(player, fleeTo);
+        return true;
+    }
+
+    private static (Ghost ghost, float dist)? ClosestWaking(LevelManager lm, Vector2 here)
+    {
+        (Ghost, float)? best = null;
+        foreach (var g in lm.activeGhosts)
+        {
+            if (g.IsDestroyed || !g.ActiveInHierarchy || g.GetComponent<Ghost>() is not { awake: false, readyToDie: false } ghost)
+            {
+                continue;
+            }
+            var d = Vector2.Distance(here, g.Transform.Position2D);
+            if (best is null || d < best.Value.Item2)
+            {
+                best = (ghost, d);
+            }
+        }
+        return best;
+    }
+
+    private bool LitAround(Vector2 p)
+    {
+        if (Grid is not { } g)
+        {
+            return false;
+        }
+        var n = g.Nav.NodeFromWorldPoint(p);
+        return LitAround(g.Nav, n.gridX, n.gridY);
     }
 
     /// <summary>Whether the way to the point passes the ghost (it lies ahead, nearer than the point).</summary>
@@ -330,12 +469,17 @@ public sealed partial class AutoplayBot
                 }
                 reach = r;
             }
+            // Only as far as the way stays clear of walls (a run along one scrapes and slows).
+            for (; reach >= 1.5f && !LineClear(here, here + reach * dir, null); reach -= 0.5f)
+            {
+            }
             if (reach < 1.5f)
             {
                 continue;
             }
             var end = here + reach * dir;
-            var score = Vector2.Distance(end, ghost) + reach * 0.5f + (LitAt(end) ? 4f : 0f) - Vector2.Dot(dir, toGhost) * 3f;
+            // A short run ends against a wall or in a corner, where the ghost catches up: open ground counts.
+            var score = Vector2.Distance(end, ghost) + reach * 1.2f + (LitAt(end) ? 4f : 0f) - Vector2.Dot(dir, toGhost) * 3f;
             if (score > bestScore)
             {
                 bestScore = score;

@@ -13,6 +13,8 @@ public sealed partial class AutoplayBot
     private int stageGhosts;
     private int stageCatches;
     private int stageThrows;
+    // What was closest last frame, for the line of a catch: by then the ghosts are gone.
+    private string lastClosest = "";
 
     /// <summary>Ghosts released in the level so far.</summary>
     public int GhostsReleased { get; private set; }
@@ -41,10 +43,11 @@ public sealed partial class AutoplayBot
             Catches += caught;
             stageCatches += caught;
             RememberRiskyTree();
-            Report("caught: the night starts over");
+            Report("caught: the night starts over (" + lastClosest + ")");
         }
         if (lm.playerMove is { } player)
         {
+            NoteClosest(lm, player);
             foreach (var ring in player.saltRings)
             {
                 if (ring.ActiveSelf)
@@ -60,6 +63,20 @@ public sealed partial class AutoplayBot
                     ringsOut.Remove(ring);
                 }
             }
+        }
+    }
+
+    private void NoteClosest(LevelManager lm, Player.PlayerMove player)
+    {
+        if (lm.timeOfDay != TimeOfDay.Night)
+        {
+            return;
+        }
+        var here = player.Transform.Position2D;
+        if (ClosestAwake(lm, here) is { } near)
+        {
+            lastClosest = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"a {near.ghost.state} ghost {near.dist:F1} away, the character in the {(LitAt(here) ? "light" : "dark")} while: {errand}");
         }
     }
 }

@@ -38,6 +38,7 @@ public sealed partial class LevelManager
         if (player != null)
         {
             player.CanMove = false;
+            player.StopActions();
         }
         CheckNPCs();
         ClearPlayerSpriteOffsets();

@@ -37,6 +37,7 @@ public sealed partial class PlayerMove
     public int branchesHeld;
 
     private readonly List<SpriteRenderer> dirtScratch = new();
+    private Routine? jumpRoutine;
 
     private static LevelManager? Level => LevelManager.manager;
 
@@ -263,8 +264,8 @@ public sealed partial class PlayerMove
             Log.Error("No ledge detected!");
             return;
         }
-        ledgeHit = new RaycastHit2D(hit, hit.Bounds.center, Vector2.Zero, 0f, 0f);
-        StartRoutine(LedgeJump(ledgeHit));
+        ledgeHit = new RaycastHit2D(hit, LedgePoint(hit), Vector2.Zero, 0f, 0f);
+        jumpRoutine = StartRoutine(LedgeJump(ledgeHit));
     }
 
     private void TryLogJump(Vector2 contactPoint)
@@ -275,7 +276,7 @@ public sealed partial class PlayerMove
             Log.Error("No log jump region detected!");
             return;
         }
-        StartRoutine(LogJump(jumpPointHit));
+        jumpRoutine = StartRoutine(LogJump(jumpPointHit));
     }
 
     private void TryPointJump(Vector2 contactPoint)
@@ -286,7 +287,74 @@ public sealed partial class PlayerMove
             Log.Error("No jump region detected!");
             return;
         }
-        StartRoutine(PointJump(jumpPointHit));
+        jumpRoutine = StartRoutine(PointJump(jumpPointHit));
+    }
+
+    /// <summary>
+    /// Where the character meets the ledge: the nearest point of its line, so that the jump goes
+    /// across it. Standing astride the line (a landing can end there) the jump goes across it the
+    /// way the character is walking: a jump along the ledge would land on its line again, and
+    /// jump again, for ever.
+    /// </summary>
+    private Vector2 LedgePoint(Collider2D ledge)
+    {
+        const float astride = 0.2f; // a walk meets the line a body's half-width (0.25) away
+        var here = Transform.Position2D;
+        var nearest = ledge.ClosestPoint(here);
+        if (Vector2.DistanceSquared(nearest, here) > astride * astride)
+        {
+            return nearest;
+        }
+        var along = ledge.Direction(here);
+        var across = new Vector2(-along.Y, along.X);
+        var heading = walkTarget != null ? walkTarget.Transform.Position2D - here : Vector2.Zero;
+        return here + (Vector2.Dot(heading, across) < 0f ? -across : across);
+    }
+
+    /// <summary>
+    /// Caught: the character goes home behind the black screen. A jump under way would land it back
+    /// where it was caught and give it control before the screen clears, and a reach or a light
+    /// begun before the catch would carry over into the night's new start.
+    /// </summary>
+    public void StopActions()
+    {
+        StopRoutine(jumpRoutine);
+        jumpRoutine = null;
+        if (isJumping)
+        {
+            isJumping = false;
+            if (playerCollider != null)
+            {
+                playerCollider.Enabled = true;
+            }
+            if (anim != null)
+            {
+                anim.SetLayerWeight(1, 0f);
+                anim.speed = 1f;
+            }
+        }
+        reaching = false;
+        lighting = false;
+        reachingFor = lightingFor = 0f;
+    }
+
+    // The reach and the light have no clip whose event would end them: they end after the gesture's time.
+    public const float GestureSeconds = 0.6f;
+    private float reachingFor;
+    private float lightingFor;
+
+    private void TimeGestures(float dt)
+    {
+        reachingFor = reaching ? reachingFor + dt : 0f;
+        lightingFor = lighting ? lightingFor + dt : 0f;
+        if (reachingFor >= GestureSeconds)
+        {
+            EndReaching();
+        }
+        if (lightingFor >= GestureSeconds)
+        {
+            EndLighting();
+        }
     }
 
     private RaycastHit2D RayTowards(Vector2 point)

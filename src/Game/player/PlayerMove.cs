@@ -226,6 +226,7 @@ public sealed partial class PlayerMove : Component
             }
         }
         ReadInput();
+        TimeGestures(Time.deltaTime);
         FlashAmount = Core.FlashLimit.Next(FlashAmount, grid != null && PlayerNodeLit() ? 0.5f : 0f, Time.deltaTime, Core.FlashLimit.Reduced(Runtime));
         WriteAnimation();
     }

@@ -66,7 +66,7 @@ public sealed class AutoplayTests
         }
     }
 
-    [Fact(Skip = "Known gap: the bot does not yet survive the ghosts of the hardest nights (chapter 1's third night, chapter 3) for most seeds, and was seen standing frozen after a catch; the chapters are played through with the ghosts held back by StoryPlayTests.")]
+    [Fact(Skip = "Known gap: with the ghosts out the bot now finishes chapter 1 (seeds 1 to 5 at 1/30 s and 1/60 s), but it reads no talk with Albert in play on the first day (his talks there are the story's cutscenes) and none with Maud or Nell on the last day, so the talk checks below fail.")]
     public void The_bot_completes_every_stage_of_chapter_1_and_each_one_is_recorded_and_saved()
     {
         using var run = new Run(1);
@@ -83,7 +83,7 @@ public sealed class AutoplayTests
         {
             foreach (var who in new[] { "Albert", "Maud", "Nell" })
             {
-                Assert.Contains(bot.Talks, t => t.StartsWith($"stage {stage}: {who} (", StringComparison.Ordinal));
+                Assert.True(bot.Talks.Any(t => t.StartsWith($"stage {stage}: {who} (", StringComparison.Ordinal)), $"no talk with {who} on day {stage}:\n" + string.Join("\n", bot.Talks));
             }
             Assert.Contains(bot.Talks, t => t.StartsWith($"stage {stage}: Roy", StringComparison.Ordinal));
         }

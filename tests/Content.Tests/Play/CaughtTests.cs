@@ -18,7 +18,8 @@ public sealed class CaughtTests
         var data = Path.Combine(Path.GetTempPath(), "saltlight-caught-tests", Guid.NewGuid().ToString("N"));
         // Chapter 1's ghosts see only 4.5 units: they find a player who stands still only when their
         // wandering brings them near, which on this seed happens within two minutes (not on every
-        // seed: on 3 and 5 the night's first ghost wanders elsewhere). What is checked is the catch.
+        // seed: where the bot stands when the first ghost comes out, and where that ghost wanders,
+        // follow from the whole night's play before it). What is checked is the catch.
         var runtime = new Runtime(new RuntimeOptions { DataFolder = data, AssetsFolder = ContentRuntime.ContentFolder, LogToConsole = false, Seed = 1 });
         using var host = new HeadlessHost(runtime, 1f / 30f);
         runtime.Screen.SetSize(1280, 720);

@@ -13,7 +13,7 @@ public sealed class Chapter3AutoplayTests
 {
     private static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
 
-    [Fact(Skip = "Known gap: the bot does not yet survive the ghosts of the hardest nights (chapter 1's third night, chapter 3) for most seeds, and was seen standing frozen after a catch; the chapters are played through with the ghosts held back by StoryPlayTests.")]
+    [Fact(Skip = "Known gap: chapter 3's ghosts fly as fast as the character runs, and the bot, with few bags to spare and no sack on the first nights, is still caught 10 to 50 times a run; it finished two of five seeds at best.")]
     public void The_bot_completes_every_stage_of_chapter_3_through_both_areas()
     {
         var data = Path.Combine(Path.GetTempPath(), "saltlight-autoplay-tests", Guid.NewGuid().ToString("N"));

@@ -105,4 +105,84 @@ public sealed class BodyMovementTests
 
         Assert.Equal(4f, walker.Transform.Position2D.X, 3);
     }
+
+    [Theory]
+    [InlineData("circle", 1f, 0f)]
+    [InlineData("circle", -1f, 0f)]
+    [InlineData("circle", 0f, 1f)]
+    [InlineData("circle", 0f, -1f)]
+    [InlineData("box", 1f, 0f)]
+    [InlineData("box", 0f, -1f)]
+    public void A_body_stopped_against_a_box_walks_straight_back_out_wherever_the_box_stands(string bodyShape, float dirX, float dirY)
+    {
+        // Where the body comes to rest at the skin depends on rounding at the box's place; it must
+        // never be read as a hit when the body turns back.
+        var dir = new Vector2(dirX, dirY);
+        var stuck = new List<string>();
+        for (var i = 0; i < 40; i++)
+        {
+            using var f = new PhysicsFixture();
+            var at = new Vector2(13.8f + i * 0.0137f, 0.9f - i * 0.0291f);
+            f.Box("Feet", at, new Vector2(0.51f, 0.2448f), layer: 9);
+            var start = at - dir * 2f;
+            var walker = f.Walker(bodyShape, start, at);
+            f.Host.Seconds(1f);
+            var rest = walker.Transform.Position2D;
+            walker.target = start;
+            f.Host.Frames(3);
+            var back = Vector2.Dot(rest - walker.Transform.Position2D, dir);
+            if (back < 0.1f)
+            {
+                stuck.Add($"box at {at}: rest {rest}, moved {back} back");
+            }
+        }
+        Assert.Empty(stuck);
+    }
+
+    [Theory]
+    [InlineData(-1f, 0f)] // straight away from the face
+    [InlineData(0f, 1f)] // along it
+    [InlineData(-1f, 1f)]
+    public void A_body_resting_a_skin_away_from_a_wall_can_walk_away_from_it(float dx, float dy)
+    {
+        // The numbers of a night in the third chapter: the character's circle (radius 0.22) came to rest
+        // against a birch's trunk with its centre 0.22 plus the skin from the trunk's face, a hair
+        // over in floats, and every move away was stopped at once.
+        using var f = new PhysicsFixture();
+        var walker = TrunkAndWalker(f, out var start);
+        walker.target = start + new Vector2(dx, dy) * 3f;
+
+        f.Host.Seconds(1f);
+
+        Assert.True(Vector2.Distance(walker.Transform.Position2D, walker.target) < 0.01f, $"at {walker.Transform.Position2D}, walking to {walker.target}");
+    }
+
+    [Fact]
+    public void A_body_resting_a_skin_away_from_a_wall_is_still_stopped_by_it()
+    {
+        using var f = new PhysicsFixture();
+        var walker = TrunkAndWalker(f, out var start);
+        walker.target = start + new Vector2(3f, 0f);
+
+        f.Host.Seconds(1f);
+
+        Assert.InRange(walker.Transform.Position2D.X, start.X - 0.01f, start.X + 0.01f);
+    }
+
+    /// <summary>The trunk's box and the character's circle, placed as the game had them (offsets included).</summary>
+    private static Walker TrunkAndWalker(PhysicsFixture f, out Vector2 start)
+    {
+        var trunk = f.Obj("Trunk", new Vector2(12.2f, -3.2f), layer: 9).AddComponent<BoxCollider2D>();
+        trunk.size = new Vector2(0.5f, 0.25f);
+        trunk.offset = new Vector2(0f, 0.08f);
+        start = new Vector2(11.724999f, -3.249953f);
+        var o = f.Obj("Walker", start);
+        var circle = o.AddComponent<CircleCollider2D>();
+        circle.radius = 0.22f;
+        circle.offset = new Vector2(0f, 0.16f);
+        o.AddComponent<Rigidbody2D>();
+        var walker = o.AddComponent<Walker>();
+        walker.speed = 5f;
+        return walker;
+    }
 }

@@ -42,31 +42,7 @@ public sealed class DialogueRig : IDisposable
     public DialogueRig(TimeOfDay timeOfDay = TimeOfDay.Day)
     {
         Level = new LevelManagerFixture(timeOfDay, dataFolder: DataFolder);
-        Hud = new SceneObject(Runtime, "HUD");
-        Hud.SetActive(false);
-        foreach (var name in new[] { "SaltUI", "LanternUI", "MenuButton", "FadePlane" })
-        {
-            var piece = new SceneObject(Runtime, name);
-            piece.Transform.SetParent(Hud.Transform);
-            piece.AddComponent<UIRect>().sizeDelta = new Vector2(200f, 64f);
-        }
-        BoxObject = new SceneObject(Runtime, "Dialogue");
-        BoxObject.SetActive(false);
-        BoxObject.Transform.SetParent(Hud.Transform);
-        BoxObject.AddComponent<UIRect>().Set(new Vector2(0.1f, 0f), new Vector2(0.9f, 0.3f), new Vector2(0.5f, 0f), Vector2.Zero, Vector2.Zero);
-        var frame = new SceneObject(Runtime, "Frame");
-        frame.Transform.SetParent(BoxObject.Transform);
-        frame.AddComponent<UIRect>();
-        var text = new SceneObject(Runtime, "Text");
-        text.Transform.SetParent(frame.Transform);
-        text.AddComponent<UIRect>();
-        text.AddComponent<UIText>();
-        var source = BoxObject.AddComponent<AudioSource>();
-        Box = new DialogueBox { source = source, textAppear = Blip, dialogNext = Next, dialogEnd = End };
-        BoxObject.AddComponent(Box);
-        Transitions = Hud.AddComponent<UITransitionManager>();
-        Hud.SetActive(true);
-        Level.Manager.dialogueBoxUI = BoxObject;
+        (Hud, BoxObject, Box, Transitions) = AddBox(Runtime, Level.Manager, Blip, Next, End);
 
         Touch = new SceneObject(Runtime, "TouchManager").AddComponent<TouchManager>();
 
@@ -81,6 +57,42 @@ public sealed class DialogueRig : IDisposable
     }
 
     public Runtime Runtime => Level.Runtime;
+
+    /// <summary>
+    /// The level's HUD with the dialogue box as the scenes place it (the box inactive under the HUD,
+    /// its text at child 0 of child 0), handed to <paramref name="level"/>.
+    /// </summary>
+    public static (SceneObject hud, SceneObject boxObject, DialogueBox box, UITransitionManager transitions) AddBox(
+        Runtime runtime, LevelManager level, AudioClip? blip = null, AudioClip? next = null, AudioClip? end = null)
+    {
+        var hud = new SceneObject(runtime, "HUD");
+        hud.SetActive(false);
+        foreach (var name in new[] { "SaltUI", "LanternUI", "MenuButton", "FadePlane" })
+        {
+            var piece = new SceneObject(runtime, name);
+            piece.Transform.SetParent(hud.Transform);
+            piece.AddComponent<UIRect>().sizeDelta = new Vector2(200f, 64f);
+        }
+        var boxObject = new SceneObject(runtime, "Dialogue");
+        boxObject.SetActive(false);
+        boxObject.Transform.SetParent(hud.Transform);
+        boxObject.AddComponent<UIRect>().Set(new Vector2(0.1f, 0f), new Vector2(0.9f, 0.3f), new Vector2(0.5f, 0f), Vector2.Zero, Vector2.Zero);
+        var frame = new SceneObject(runtime, "Frame");
+        frame.Transform.SetParent(boxObject.Transform);
+        frame.AddComponent<UIRect>();
+        var text = new SceneObject(runtime, "Text");
+        text.Transform.SetParent(frame.Transform);
+        text.AddComponent<UIRect>();
+        text.AddComponent<UIText>();
+        var source = boxObject.AddComponent<AudioSource>();
+        var box = new DialogueBox { source = source, textAppear = blip, dialogNext = next, dialogEnd = end };
+        boxObject.AddComponent(box);
+        var transitions = hud.AddComponent<UITransitionManager>();
+        hud.SetActive(true);
+        level.dialogueBoxUI = boxObject;
+        level.dialogueBox ??= box;
+        return (hud, boxObject, box, transitions);
+    }
 
     private static AudioClip Clip(string name) => new(name, new float[441], 1, 44100);
 

@@ -2,11 +2,12 @@ using System.Diagnostics;
 using System.Globalization;
 using Saltlight.Engine.Platform;
 using Saltlight.Game.Core;
+using Saltlight.Stress.Headless;
 
 namespace Saltlight.Stress.Kill;
 
 /// <summary>
-/// Kills the game at random moments while the autoplay bot plays and saves after every stage, and
+/// Kills the game (its own headless autoplay) at random moments while the bot plays and saves after every stage, and
 /// after each kill checks what a restarted game would find: a save that decodes, with progress at
 /// least the last stage the game reported as saved before it died. Each slot keeps its data folder
 /// from kill to kill, so saves keep replacing earlier ones, as on a player's disk.
@@ -101,29 +102,21 @@ public static class KillCommand
                 File.Delete(f);
             }
         }
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Saltlight.Stress.dll"), "soak-worker", "--level", "2", "--seed", roundSeed.ToString(CultureInfo.InvariantCulture),
-            "--bot", "survive", "--minutes", "10", "--data", data, "--continue", "--announce-saves" })
-        {
-            psi.ArgumentList.Add(a);
-        }
+        // The game goes on from the saved progress, as a player's restart would: the level and stage
+        // the save holds, within the playable chapters.
+        var (startLevel, startStage) = before is { levelIndex: >= 1 and <= 2 } ? (before.levelIndex, StageWithin(before.levelIndex, before.levelStage)) : (1, 0);
         var reported = -1;
         // A quarter of the kills land while the game starts, a quarter at a random moment of play,
         // half the moment a save reports one of its steps (the kill then lands in the next steps).
         var mode = rng.Range(0, 4);
         string[] steps = ["temp-written", "flushed", "backup", "replaced"];
-        var aim = "SAVE " + steps[rng.Range(0, steps.Length)];
+        var aim = "trace: save " + steps[rng.Range(0, steps.Length)];
         // The boot saves once before play; later saves come one per completed stage.
-        var aimAt = 1 + rng.Range(0, 4);
+        var aimAt = 1 + rng.Range(0, 3);
         var aimSeen = 0;
         using var aimed = new ManualResetEventSlim();
         using var playing = new ManualResetEventSlim();
-        using var p = Process.Start(psi)!;
+        using var p = HeadlessGame.Start(HeadlessGame.Arguments(startLevel, startStage, roundSeed, "survive", 30, data));
         p.ErrorDataReceived += (_, _) => { };
         p.OutputDataReceived += (_, e) =>
         {
@@ -131,7 +124,7 @@ public static class KillCommand
             {
                 return;
             }
-            if (line.StartsWith("RUN ", StringComparison.Ordinal))
+            if (line.StartsWith("trace: playing ", StringComparison.Ordinal))
             {
                 playing.Set();
             }
@@ -139,9 +132,10 @@ public static class KillCommand
             {
                 aimed.Set();
             }
-            else if (line.StartsWith("STAGE ", StringComparison.Ordinal))
+            else if (line.StartsWith("trace: stage ", StringComparison.Ordinal))
             {
-                var saved = int.Parse(line.Split(' ')[3], CultureInfo.InvariantCulture);
+                // "trace: stage LEVEL STAGE saved SAVED at T"
+                var saved = int.Parse(line.Split(' ')[5], CultureInfo.InvariantCulture);
                 Volatile.Write(ref reported, Math.Max(Volatile.Read(ref reported), saved));
             }
         };
@@ -159,7 +153,11 @@ public static class KillCommand
                 p.WaitForExit(rng.Range(0, 8000));
                 break;
             default:
-                aimed.Wait(60_000);
+                // Until the aimed save step, or the game's end (a run may stop before that many saves).
+                var waited = Stopwatch.StartNew();
+                while (!aimed.Wait(50) && !p.HasExited && waited.ElapsedMilliseconds < 60_000)
+                {
+                }
                 break;
         }
         if (!p.HasExited)
@@ -212,5 +210,30 @@ public static class KillCommand
                 tally.Problems.Add($"seed {roundSeed}: stage {last} was reported saved, the save holds {stage}");
             }
         }
+    }
+
+    /// <summary>The stage within its level of a game-wide stage number, from the boot scene's table.</summary>
+    private static int StageWithin(int level, int gameStage)
+    {
+        var content = Path.Combine(Path.GetDirectoryName(HeadlessGame.GameDll())!, "content");
+        var stages = ChapterInfo.StageCount(content, level) ?? 1;
+        return Math.Clamp(gameStage - FirstStage(content, level), 0, Math.Max(0, stages - 1));
+    }
+
+    /// <summary>The game-wide number of the level's first stage, from the boot scene's table.</summary>
+    private static int FirstStage(string content, int level)
+    {
+        var boot = Engine.Content.ContentNode.Parse("Boot.json", File.ReadAllBytes(Path.Combine(content, "scenes", "Boot.json")));
+        foreach (var o in boot["objects"]?.Items ?? [])
+        {
+            foreach (var c in o["components"]?.Items ?? [])
+            {
+                if (c["initLevelStages"] is { } table && level - 1 < table.Items.Count)
+                {
+                    return table.Items[level - 1].AsInt();
+                }
+            }
+        }
+        return 0;
     }
 }

@@ -1,17 +1,24 @@
 using System.Diagnostics;
 using System.Globalization;
 using Saltlight.Game.Core;
+using Saltlight.Stress.Headless;
 
 namespace Saltlight.Stress.Soak;
 
 /// <summary>
-/// The soak: every playable chapter, every kind of player, many seeds, one worker process per
-/// job and as many at once as the machine has cores; then one report of what broke, with the
-/// command that replays each failure exactly.
+/// The soak: every playable chapter, every kind of player, many seeds, each job the game's own
+/// headless autoplay (`--autoplay --headless --trace`), as many at once as the machine has cores;
+/// then one report of what broke, with the command that replays each failure exactly.
 /// </summary>
+/// <remarks>
+/// A job plays its chapter again, with the next seed, whenever the bot finishes it before the job's
+/// time is up; a soft-lock or an escaped exception ends the job.
+/// </remarks>
 public static class SoakCommand
 {
     public static readonly string[] Kinds = ["survive", "still", "random"];
+    /// <summary>The game time of one frame of a headless run (its default of 30 frames a second).</summary>
+    public const double FrameTime = 1.0 / 30;
 
     public sealed class Job
     {
@@ -29,10 +36,15 @@ public static class SoakCommand
         public List<(double sim, long bytes)> Memory { get; } = new();
         public int ExitCode { get; set; }
         public double WallSeconds { get; set; }
+        /// <summary>The seed of the run that failed (each replay of the chapter has a seed of its own).</summary>
+        public int FailedSeed { get; set; }
+        /// <summary>Game minutes the failing run was given.</summary>
+        public double FailedMinutes { get; set; }
+        /// <summary>Runs of the game finished so far (a job plays its chapter again when the bot is done early).</summary>
+        public int Runs { get; set; }
         public bool Failed => Exceptions.Count > 0 || SoftLocks.Count > 0 || Errors.Count > 0 || ExitCode != 0;
 
-        public string Replay => string.Create(CultureInfo.InvariantCulture,
-            $"dotnet tools/Stress/bin/Release/net10.0/Saltlight.Stress.dll soak-worker --level {Level} --seed {Seed} --bot {Kind} --minutes {Minutes:0.##}");
+        public string Replay => HeadlessGame.Replay(Level, FailedSeed, Kind, FailedMinutes);
 
         /// <summary>Heap growth in bytes per simulated hour: the slope of the samples after the first minute.</summary>
         public double GrowthPerHour
@@ -113,32 +125,52 @@ public static class SoakCommand
     private static void RunJob(Job job)
     {
         var data = Path.Combine(Path.GetTempPath(), "saltlight-soak", Guid.NewGuid().ToString("N"));
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Saltlight.Stress.dll"), "soak-worker", "--level", job.Level.ToString(CultureInfo.InvariantCulture),
-            "--seed", job.Seed.ToString(CultureInfo.InvariantCulture), "--bot", job.Kind, "--minutes", job.Minutes.ToString(CultureInfo.InvariantCulture), "--data", data })
-        {
-            psi.ArgumentList.Add(a);
-        }
         var clock = Stopwatch.StartNew();
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        string? line;
-        while ((line = p.StandardOutput.ReadLine()) != null)
+        var budget = job.Minutes * 60.0;
+        for (var run = 0; job.SimSeconds < budget - FrameTime; run++)
         {
-            Take(job, line);
+            var seed = job.Seed * 1000 + run;
+            var minutes = Math.Max(0.1, (budget - job.SimSeconds) / 60);
+            var ended = false;
+            var frames = 0.0;
+            var failuresBefore = job.Exceptions.Count + job.SoftLocks.Count + job.Errors.Count;
+            var (exitCode, stderr) = HeadlessGame.Run(HeadlessGame.Arguments(job.Level, null, seed, job.Kind, minutes, data), line =>
+            {
+                if (HeadlessGame.TrySummary(line, out var f))
+                {
+                    frames = f;
+                    ended = true;
+                }
+                else
+                {
+                    Take(job, line);
+                }
+            });
+            job.SimSeconds += frames * FrameTime;
+            job.Frames += (long)frames;
+            job.Runs++;
+            // 0: the chapter is done (the next run plays it again); 1: the time limit or a soft-lock;
+            // 2: an error line, already counted.
+            if (exitCode is not (0 or 1 or 2) || !ended)
+            {
+                job.ExitCode = exitCode;
+                job.Exceptions.Add($"the game exited with {exitCode} without its summary line" + (string.IsNullOrWhiteSpace(stderr) ? "" : ": " + stderr.Trim()));
+            }
+            else if (!string.IsNullOrWhiteSpace(stderr))
+            {
+                job.Exceptions.Add("standard error: " + stderr.Trim());
+            }
+            if (job.Exceptions.Count + job.SoftLocks.Count + job.Errors.Count > failuresBefore)
+            {
+                job.FailedSeed = seed;
+                job.FailedMinutes = minutes;
+            }
+            if (job.Exceptions.Count > 0 || job.SoftLocks.Count > 0 || frames <= 0)
+            {
+                break;
+            }
         }
-        p.WaitForExit();
-        job.ExitCode = p.ExitCode;
         job.WallSeconds = clock.Elapsed.TotalSeconds;
-        if (!string.IsNullOrWhiteSpace(stderr.Result))
-        {
-            job.Exceptions.Add("standard error: " + stderr.Result.Trim());
-        }
         try
         {
             Directory.Delete(data, true);
@@ -146,32 +178,39 @@ public static class SoakCommand
         catch (IOException)
         {
         }
+        catch (UnauthorizedAccessException)
+        {
+        }
     }
 
+    /// <summary>One line of a traced headless run.</summary>
     private static void Take(Job job, string line)
     {
-        var parts = line.Split(' ');
-        switch (parts[0])
+        if (line.StartsWith("error: ", StringComparison.Ordinal))
         {
-            case "STAGE":
+            var text = line[7..];
+            (text.Contains("Exception", StringComparison.Ordinal) || text.StartsWith("escaped", StringComparison.Ordinal) ? job.Exceptions : job.Errors).Add(text);
+            return;
+        }
+        if (!line.StartsWith("trace: ", StringComparison.Ordinal))
+        {
+            return;
+        }
+        var parts = line.Split(' ');
+        switch (parts[1])
+        {
+            case "stage":
                 job.Stages++;
                 break;
-            case "CATCH":
+            case "catch":
                 job.Catches++;
                 break;
-            case "MEM":
-                job.Memory.Add((double.Parse(parts[1], CultureInfo.InvariantCulture), long.Parse(parts[2], CultureInfo.InvariantCulture)));
+            case "heap" when parts.Length >= 5 && job.Runs == 0:
+                // "trace: heap at T BYTES"; the growth is the first run's (a new process starts a new heap).
+                job.Memory.Add((double.Parse(parts[3], CultureInfo.InvariantCulture), long.Parse(parts[4], CultureInfo.InvariantCulture)));
                 break;
-            case "SOFTLOCK":
-                job.SoftLocks.Add(line[9..]);
-                break;
-            case "ERROR":
-                var text = line[6..];
-                (text.Contains("Exception", StringComparison.Ordinal) || text.StartsWith("escaped", StringComparison.Ordinal) ? job.Exceptions : job.Errors).Add(text);
-                break;
-            case "DONE":
-                job.SimSeconds = double.Parse(parts[1], CultureInfo.InvariantCulture);
-                job.Frames = long.Parse(parts[4], CultureInfo.InvariantCulture);
+            case "soft-lock":
+                job.SoftLocks.Add(line["trace: soft-lock ".Length..]);
                 break;
         }
     }
@@ -197,6 +236,9 @@ public static class SoakCommand
         {
             w.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  heap growth     median {growth[growth.Count / 2]:F2} MiB per simulated hour (min {growth[0]:F2}, max {growth[^1]:F2}); heap at the end median {Median(jobs.Select(j => j.Memory.LastOrDefault().bytes)) / (1 << 20):F1} MiB"));
+            var most = jobs.MaxBy(j => j.GrowthPerHour)!;
+            w.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"                  most: level {most.Level} {most.Kind} seed {most.Seed}, {most.GrowthPerHour / (1 << 20):F2} MiB per hour over {most.Memory.Count} samples, {most.Memory.FirstOrDefault().bytes / (double)(1 << 20):F1} to {most.Memory.LastOrDefault().bytes / (double)(1 << 20):F1} MiB"));
         }
         foreach (var group in jobs.SelectMany(j => j.Errors.Concat(j.Exceptions)).GroupBy(e => e).OrderByDescending(g => g.Count()).Take(15))
         {

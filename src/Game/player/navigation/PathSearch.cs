@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Saltlight.Game.Player.Navigation;
 
@@ -6,7 +8,7 @@ namespace Saltlight.Game.Player.Navigation;
 /// A* over a <see cref="NavGrid"/> with the octile distance, knowing nothing of scenes. Its results
 /// are those of the plain search (a fresh heap of every cell and a closed set per search, nodes
 /// swept afterwards) but it allocates nothing once its arrays fit the grid: the open set is a heap
-/// of cell numbers with the (fCost, hCost) key stored in each slot, and a per-cell mark holding the
+/// of numbers each holding a cell and its (fCost, hCost) key, and a per-cell state holding the
 /// search's generation says "open" or "closed", so nothing is cleared between searches.
 /// </summary>
 /// <remarks>
@@ -14,39 +16,72 @@ namespace Saltlight.Game.Player.Navigation;
 /// neighbours come in the grid's order, and a node's cost and back-link are rewritten whenever a
 /// cheaper way to it is found. The start cell's cost counts as 0; in the plain search it may carry a
 /// left-over cost, which only adds the same constant to every cost of that search.
+/// The per-cell state is 8 bytes (state and cost): the back-link is kept as the direction it came
+/// from and the distance to the target is worked out again when it is needed, so a whole level's
+/// scratch stays in the processor's cache.
 /// </remarks>
 public sealed class PathSearch
 {
     private static readonly int[] StepDx = NavGrid.StepDx;
     private static readonly int[] StepDy = NavGrid.StepDy;
 
+    /// <summary>In the low bits of a state: the cell was reached from no neighbour (the start).</summary>
+    private const int NoParent = 8;
+    private const int DirectionBits = 4;
+    private const int DirectionMask = (1 << DirectionBits) - 1;
+    /// <summary>Set in a state (on top of the open mark) when the cell is closed.</summary>
+    private const int ClosedBit = 1 << DirectionBits;
+
     private struct Scratch
     {
-        public int mark; // 2 × generation: open; 2 × generation + 1: closed
+        // (2 × generation) << 4 | direction: open; with ClosedBit: closed. The direction is the
+        // neighbour number (grid order) the back-link came through, or NoParent.
+        public int state;
         public int g;
-        public int h;
-        public int parent;
-    }
-
-    private struct HeapEntry
-    {
-        public long key; // fCost in the high half, hCost in the low half: lower comes out first
-        public int cell;
     }
 
     private readonly NavGrid grid;
     private Scratch[] scratch = Array.Empty<Scratch>();
-    private HeapEntry[] heap = Array.Empty<HeapEntry>();
+    // Each heap entry is one number: fCost, then hCost, then the cell, from the highest bits down.
+    // Entries compare by their bits above the cell, so equal keys tie as in the plain heap. A grid too
+    // large for the three to share 64 bits uses 128-bit entries through the same code.
+    private Array heap = Array.Empty<ulong>();
     private int[] heapSlot = Array.Empty<int>(); // apart from the rest: the heap's moves write it often
     private int[] pathCells = Array.Empty<int>();
     private int heapCount;
     private int generation;
     private bool scratchVisible;
     private Node[,]? searchedGrid; // the cells as the last search saw them
+    private int targetCellX; // the last search's target, padded coordinates
+    private int targetCellY;
+
+    private readonly int[] offset = new int[8];
+    private readonly bool wide;
+
+    // The layouts of an entry, fixed so that its shifts and masks are constants: in 64 bits the cell
+    // takes 18 bits, hCost 14 and fCost the upper 32; in 128 bits each has 32 bits.
+    private const int NarrowCellBits = 18;
+    private const int NarrowHBits = 14;
 
     public PathSearch(NavGrid grid)
+        : this(grid, wideEntries: false)
     {
+    }
+
+    /// <summary>With <paramref name="wideEntries"/> the heap holds 128-bit entries whatever the grid's size (for tests).</summary>
+    internal PathSearch(NavGrid grid, bool wideEntries)
+    {
+        ArgumentNullException.ThrowIfNull(grid);
         this.grid = grid;
+        // Straight neighbours are ±1 and ±stride away, diagonals the sums.
+        for (var d = 0; d < 8; d++)
+        {
+            offset[d] = StepDx[d] * grid.stride + StepDy[d];
+        }
+        // fCost is a non-negative int: in its 32 bits no real entry matches the all-ones end marker.
+        // The end marker's cell bits (all ones) must be no cell's number.
+        wide = wideEntries || grid.enterCost.Length >= (1 << NarrowCellBits) - 1
+            || NavGrid.GetDistance(0, 0, grid.GridSizeX, grid.GridSizeY) >= 1 << NarrowHBits;
     }
 
     public NavGrid Grid => grid;
@@ -60,8 +95,14 @@ public sealed class PathSearch
     /// </summary>
     public bool FindPath(Node startNode, Node targetNode)
     {
-        BeginSearch();
-        return targetNode.walkable && Run(grid.Cell(startNode.gridX, startNode.gridY), grid.Cell(targetNode.gridX, targetNode.gridY), targetNode.gridX + 1, targetNode.gridY + 1);
+        BeginSearch(targetNode.gridX + 1, targetNode.gridY + 1);
+        if (!targetNode.walkable)
+        {
+            return false;
+        }
+        var start = grid.Cell(startNode.gridX, startNode.gridY);
+        var target = grid.Cell(targetNode.gridX, targetNode.gridY);
+        return wide ? Run<UInt128>(start, target) : Run<ulong>(start, target);
     }
 
     /// <summary>
@@ -95,16 +136,13 @@ public sealed class PathSearch
         while (at != start)
         {
             // Only cells reached by the last search carry its back-links.
-            if (count >= pathCells.Length || scratch[at].mark >> 1 != generation)
+            var state = scratch[at].state;
+            if (count >= pathCells.Length || state >> (DirectionBits + 1) != generation || (state & DirectionMask) == NoParent)
             {
                 return Array.Empty<Vector2>();
             }
             pathCells[count++] = at;
-            at = scratch[at].parent;
-            if (at < 0)
-            {
-                return Array.Empty<Vector2>();
-            }
+            at -= offset[state & DirectionMask];
         }
         // pathCells[0] is the end, the last entry the cell next to the start. The step between two
         // cells is told apart by the difference of their numbers alone.
@@ -152,28 +190,36 @@ public sealed class PathSearch
             return false;
         }
         ref var s = ref scratch[node.cell];
-        if (s.mark >> 1 != generation)
+        if (s.state >> (DirectionBits + 1) != generation)
         {
             return false;
         }
         gCost = s.g;
-        hCost = s.h;
-        parent = s.parent < 0 ? null : cells[s.parent / grid.stride - 1, s.parent % grid.stride - 1];
+        var direction = s.state & DirectionMask;
+        // The start cell's distance counts as 0, as the search keys it.
+        hCost = direction == NoParent ? 0 : NavGrid.GetDistance(node.gridX + 1, node.gridY + 1, targetCellX, targetCellY);
+        if (direction != NoParent)
+        {
+            var p = node.cell - offset[direction];
+            parent = cells[p / grid.stride - 1, p % grid.stride - 1];
+        }
         return true;
     }
 
-    private void BeginSearch()
+    private void BeginSearch(int targetX, int targetY)
     {
         var cells = grid.enterCost.Length;
         if (scratch.Length != cells)
         {
             scratch = new Scratch[cells];
             heapSlot = new int[cells];
-            heap = new HeapEntry[grid.MaxSize + 1]; // one more slot for the end marker of SortDown
+            // One more slot for the end marker of SortDown.
+            heap = wide ? new UInt128[grid.MaxSize + 1] : new ulong[grid.MaxSize + 1];
             pathCells = new int[grid.MaxSize];
             generation = 0;
         }
-        if (generation >= int.MaxValue / 2 - 1)
+        // The state holds 2 × generation + 1 above the direction bits.
+        if (generation >= (int.MaxValue >> (DirectionBits + 1)) - 1)
         {
             Array.Clear(scratch);
             generation = 0;
@@ -183,42 +229,38 @@ public sealed class PathSearch
         LastExpanded = 0;
         searchedGrid = grid.grid;
         scratchVisible = true;
+        targetCellX = targetX;
+        targetCellY = targetY;
         grid.lastSearch = this;
     }
 
-    private static long Key(int f, int hCost) => ((long)f << 32) | (uint)hCost;
-
-    private bool Run(int start, int target, int targetX, int targetY)
+    /// <summary>
+    /// The search itself. Every index it reads is in range by the grid's layout: a neighbour bit is set
+    /// only for a cell inside the border, so the arrays are read without bounds checks.
+    /// </summary>
+    private bool Run<T>(int start, int target)
+        where T : unmanaged, IBinaryInteger<T>, IUnsignedNumber<T>
     {
-        var enterCost = grid.enterCost;
-        var neighbourMask = grid.neighbourMask;
-        var cells = scratch;
+        ref var cells = ref MemoryMarshal.GetArrayDataReference(scratch);
+        ref var neighbourMask = ref MemoryMarshal.GetArrayDataReference(grid.neighbourMask);
+        ref var enterCost = ref MemoryMarshal.GetArrayDataReference(grid.enterCost);
         var stride = grid.stride;
-        var openMark = generation * 2;
-        var closedMark = openMark + 1;
+        var openState = generation << (DirectionBits + 1);
+        var targetX = targetCellX;
+        var targetY = targetCellY;
         // Division by the stride as one multiplication (exact for 32-bit numbers).
         var strideDivider = ulong.MaxValue / (ulong)stride + 1;
-        // Straight neighbours are ±1 and ±stride away, diagonals the sums.
-        Span<int> offset = stackalloc int[8];
-        Span<int> stepCost = stackalloc int[8];
-        for (var d = 0; d < 8; d++)
-        {
-            offset[d] = StepDx[d] * stride + StepDy[d];
-            stepCost[d] = StepDx[d] != 0 && StepDy[d] != 0 ? 14 : 10;
-        }
-        ref var s0 = ref cells[start];
-        s0.mark = openMark;
+        ref var s0 = ref Unsafe.Add(ref cells, start);
+        s0.state = openState | NoParent;
         s0.g = 0;
-        s0.h = 0;
-        s0.parent = -1;
-        Push(start, 0);
+        SortUp(heapCount++, T.CreateTruncating((uint)start));
         var expanded = 0;
         var found = false;
         while (heapCount > 0)
         {
-            var current = PopFirst();
-            ref var sc = ref cells[current];
-            sc.mark = closedMark;
+            var current = PopFirst<T>();
+            ref var sc = ref Unsafe.Add(ref cells, current);
+            sc.state |= ClosedBit;
             expanded++;
             if (current == target)
             {
@@ -226,112 +268,189 @@ public sealed class PathSearch
                 break;
             }
             var cx = (int)Math.BigMul(strideDivider, (ulong)(uint)current, out _); // current / stride
-            var cy = current - cx * stride;
-            var gCurrent = sc.g;
-            // Only the neighbours that can be entered, still in the grid's order.
-            uint open = neighbourMask[current];
-            while (open != 0)
+            var bx = cx - targetX;
+            var by = current - cx * stride - targetY;
+            var g = sc.g;
+            // Only the neighbours that can be entered, in the grid's order, each with its own offset and step.
+            uint open = Unsafe.Add(ref neighbourMask, current);
+            if ((open & 1) != 0)
             {
-                var d = BitOperations.TrailingZeroCount(open);
-                open &= open - 1;
-                var n = current + offset[d];
-                var cost = enterCost[n];
-                ref var sn = ref cells[n];
-                var m = sn.mark;
-                if (m == closedMark)
-                {
-                    continue;
-                }
-                var newCost = gCurrent + stepCost[d] + cost;
-                if (m != openMark)
-                {
-                    var dx = Math.Abs(cx + StepDx[d] - targetX);
-                    var dy = Math.Abs(cy + StepDy[d] - targetY);
-                    var hCost = dx > dy ? 14 * dy + 10 * (dx - dy) : 14 * dx + 10 * (dy - dx);
-                    sn.mark = openMark;
-                    sn.g = newCost;
-                    sn.h = hCost;
-                    sn.parent = current;
-                    Push(n, Key(newCost + hCost, hCost));
-                }
-                else if (newCost < sn.g)
-                {
-                    // The distance to the target is the cell's own; only the cost from the start fell.
-                    sn.g = newCost;
-                    sn.parent = current;
-                    var slot = heapSlot[n];
-                    heap[slot].key = Key(newCost + sn.h, sn.h);
-                    SortUp(slot);
-                }
+                Visit<T>(ref cells, ref enterCost, current - stride - 1, g + 14, bx - 1, by - 1, 0, openState);
+            }
+            if ((open & 2) != 0)
+            {
+                Visit<T>(ref cells, ref enterCost, current - stride, g + 10, bx - 1, by, 1, openState);
+            }
+            if ((open & 4) != 0)
+            {
+                Visit<T>(ref cells, ref enterCost, current - stride + 1, g + 14, bx - 1, by + 1, 2, openState);
+            }
+            if ((open & 8) != 0)
+            {
+                Visit<T>(ref cells, ref enterCost, current - 1, g + 10, bx, by - 1, 3, openState);
+            }
+            if ((open & 16) != 0)
+            {
+                Visit<T>(ref cells, ref enterCost, current + 1, g + 10, bx, by + 1, 4, openState);
+            }
+            if ((open & 32) != 0)
+            {
+                Visit<T>(ref cells, ref enterCost, current + stride - 1, g + 14, bx + 1, by - 1, 5, openState);
+            }
+            if ((open & 64) != 0)
+            {
+                Visit<T>(ref cells, ref enterCost, current + stride, g + 10, bx + 1, by, 6, openState);
+            }
+            if ((open & 128) != 0)
+            {
+                Visit<T>(ref cells, ref enterCost, current + stride + 1, g + 14, bx + 1, by + 1, 7, openState);
             }
         }
         LastExpanded = expanded;
         return found;
     }
 
-    private void Push(int cell, long key)
+    /// <summary>One neighbour <paramref name="n"/> reached through direction <paramref name="d"/> at cost <paramref name="gStep"/> before its own penalty.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Visit<T>(ref Scratch cells, ref int enterCost, int n, int gStep, int dx, int dy, int d, int openState)
+        where T : unmanaged, IBinaryInteger<T>, IUnsignedNumber<T>
     {
-        var slot = heapCount++;
-        heap[slot] = new HeapEntry { key = key, cell = cell };
-        heapSlot[cell] = slot;
-        SortUp(slot);
+        ref var sn = ref Unsafe.Add(ref cells, n);
+        var state = sn.state & ~DirectionMask;
+        if (state == (openState | ClosedBit))
+        {
+            return;
+        }
+        var newCost = gStep + Unsafe.Add(ref enterCost, n);
+        if (state != openState)
+        {
+            sn.state = openState | d;
+            sn.g = newCost;
+            SortUp(heapCount++, Entry<T>(newCost, Distance(dx, dy), n));
+        }
+        else if (newCost < sn.g)
+        {
+            // The distance to the target is the cell's own; only the cost from the start fell.
+            sn.state = openState | d;
+            sn.g = newCost;
+            SortUp(SlotOf<T>(n), Entry<T>(newCost, Distance(dx, dy), n));
+        }
     }
 
-    private int PopFirst()
+    /// <summary>The octile distance of a cell <paramref name="dx"/>, <paramref name="dy"/> cells from the target, without branches.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Distance(int dx, int dy)
     {
-        var first = heap[0].cell;
-        heapCount--;
-        heap[0] = heap[heapCount];
-        heapSlot[heap[0].cell] = 0;
-        // The slot just past the heap never wins as a right child, so SortDown need not test for it.
-        heap[heapCount].key = long.MaxValue;
-        SortDown(0);
+        var ax = (dx ^ (dx >> 31)) - (dx >> 31);
+        var ay = (dy ^ (dy >> 31)) - (dy >> 31);
+        return 10 * (ax + ay) - 6 * Math.Min(ax, ay);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static T Entry<T>(int g, int h, int cell)
+        where T : unmanaged, IBinaryInteger<T>, IUnsignedNumber<T> =>
+        (T.CreateTruncating((uint)(g + h)) << KeyBits<T>()) | (T.CreateTruncating((uint)h) << CellBits<T>()) | T.CreateTruncating((uint)cell);
+
+    private static int CellBits<T>() => typeof(T) == typeof(ulong) ? NarrowCellBits : 32;
+
+    /// <summary>Bits below fCost: the cell's and hCost's.</summary>
+    private static int KeyBits<T>() => typeof(T) == typeof(ulong) ? NarrowCellBits + NarrowHBits : 64;
+
+    private int PopFirst<T>()
+        where T : unmanaged, IBinaryInteger<T>, IUnsignedNumber<T>
+    {
+        ref var heap0 = ref MemoryMarshal.GetArrayDataReference(Unsafe.As<T[]>(heap));
+        var first = CellOf(heap0);
+        var last = --heapCount;
+        if (last > 0)
+        {
+            var entry = Unsafe.Add(ref heap0, last);
+            // The slot just past the heap never wins as a right child, so SortDown need not test for it.
+            Unsafe.Add(ref heap0, last) = T.AllBitsSet;
+            SortDown(entry);
+        }
         return first;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int CellOf<T>(T entry)
+        where T : unmanaged, IBinaryInteger<T>, IUnsignedNumber<T> =>
+        typeof(T) == typeof(ulong) ? (int)uint.CreateTruncating(entry) & ((1 << NarrowCellBits) - 1) : (int)uint.CreateTruncating(entry);
+
+    /// <summary>
+    /// The heap slot of an open cell. Moves down the heap record the new slot; moves up while an entry
+    /// sinks past it do not (they are most of a search's moves), so the recorded slot is the cell's own
+    /// or one below it, and the cell is found on the way up from there. No other slot, in the heap
+    /// or past its end, holds the cell: a slot left behind is always written over, and every slot past
+    /// the end holds the end marker.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int SlotOf<T>(int cell)
+        where T : unmanaged, IBinaryInteger<T>, IUnsignedNumber<T>
+    {
+        ref var heap0 = ref MemoryMarshal.GetArrayDataReference(Unsafe.As<T[]>(heap));
+        var slot = heapSlot[cell];
+        while (slot > 0 && CellOf(Unsafe.Add(ref heap0, slot)) != cell)
+        {
+            slot = (slot - 1) >> 1;
+        }
+        return slot;
     }
 
     // The same moves as Heap<T>: an item goes up while it is strictly better than its parent, and
     // down to the better child (the left one on a tie) while that child is strictly better.
-    private void SortUp(int slot)
+    private void SortUp<T>(int slot, T entry)
+        where T : unmanaged, IBinaryInteger<T>, IUnsignedNumber<T>
     {
-        var entry = heap[slot];
+        ref var heap0 = ref MemoryMarshal.GetArrayDataReference(Unsafe.As<T[]>(heap));
+        ref var slots = ref MemoryMarshal.GetArrayDataReference(heapSlot);
+        var shift = CellBits<T>();
+        var key = entry >> shift;
         while (slot > 0)
         {
-            var parent = (slot - 1) / 2;
-            var above = heap[parent];
-            if (entry.key >= above.key)
+            var parent = (slot - 1) >> 1;
+            var above = Unsafe.Add(ref heap0, parent);
+            if (key >= above >> shift)
             {
                 break;
             }
-            heap[slot] = above;
-            heapSlot[above.cell] = slot;
+            Unsafe.Add(ref heap0, slot) = above;
+            Unsafe.Add(ref slots, CellOf(above)) = slot;
             slot = parent;
         }
-        heap[slot] = entry;
-        heapSlot[entry.cell] = slot;
+        Unsafe.Add(ref heap0, slot) = entry;
+        Unsafe.Add(ref slots, CellOf(entry)) = slot;
     }
 
-    private void SortDown(int slot)
+    /// <summary>Sinks the entry from the top slot; the slot at <see cref="heapCount"/> holds the end marker.</summary>
+    private void SortDown<T>(T entry)
+        where T : unmanaged, IBinaryInteger<T>, IUnsignedNumber<T>
     {
-        var entry = heap[slot];
+        ref var heap0 = ref MemoryMarshal.GetArrayDataReference(Unsafe.As<T[]>(heap));
+        ref var slots = ref MemoryMarshal.GetArrayDataReference(heapSlot);
+        var shift = CellBits<T>();
+        var key = entry >> shift;
+        var count = heapCount;
+        var slot = 0;
         while (true)
         {
             var child = slot * 2 + 1;
-            if (child >= heapCount)
+            if (child >= count)
             {
                 break;
             }
-            // child + 1 is at most heapCount, whose key is the end marker
-            child += heap[child + 1].key < heap[child].key ? 1 : 0;
-            var below = heap[child];
-            if (entry.key <= below.key)
+            // The better child picked without a branch: on a maze the choice is a coin toss.
+            child += Unsafe.Add(ref heap0, child + 1) >> shift < Unsafe.Add(ref heap0, child) >> shift ? 1 : 0;
+            var below = Unsafe.Add(ref heap0, child);
+            if (key <= below >> shift)
             {
                 break;
             }
-            heap[slot] = below;
-            heapSlot[below.cell] = slot;
+            // The entry that moves up keeps its recorded slot, a descendant of its own (see SlotOf).
+            Unsafe.Add(ref heap0, slot) = below;
             slot = child;
         }
-        heap[slot] = entry;
-        heapSlot[entry.cell] = slot;
+        Unsafe.Add(ref heap0, slot) = entry;
+        Unsafe.Add(ref slots, CellOf(entry)) = slot;
     }
 }

@@ -23,10 +23,18 @@ public sealed class DifferentialTests
 
     public static TheoryData<int> RandomSeeds => Seeds(1, 300);
     public static TheoryData<int> MazeSeeds => Seeds(1000, 20);
+    public static TheoryData<int> WideSeeds => Seeds(2000, 40);
 
     [Theory]
     [MemberData(nameof(RandomSeeds))]
-    public void Random_levels_give_the_same_cells_and_paths(int seed)
+    public void Random_levels_give_the_same_cells_and_paths(int seed) => RandomLevel(seed, wideEntries: false);
+
+    /// <summary>The 128-bit heap entries that only very large grids need, on the same small levels.</summary>
+    [Theory]
+    [MemberData(nameof(WideSeeds))]
+    public void Wide_heap_entries_give_the_same_cells_and_paths(int seed) => RandomLevel(seed, wideEntries: true);
+
+    private static void RandomLevel(int seed, bool wideEntries)
     {
         var rng = new Rng(seed);
         // Mostly small grids, some of one row or column, to reach every edge rule.
@@ -36,7 +44,7 @@ public sealed class DifferentialTests
         var penalty = rng.Range(0, 30);
         var fast = NavigationMaps.Grid(map, null, penalty);
         var plain = NavigationMaps.Literal(map, null, penalty);
-        var search = new PathSearch(fast);
+        var search = new PathSearch(fast, wideEntries);
         AssertSameCells(plain, fast, $"seed {seed} after the whole build");
         Searches(rng, map, plain, fast, search, 12, seed);
 
@@ -70,12 +78,18 @@ public sealed class DifferentialTests
     [MemberData(nameof(MazeSeeds))]
     public void Mazes_give_the_same_paths(int seed)
     {
+        Maze(seed, wideEntries: false);
+        Maze(seed, wideEntries: true);
+    }
+
+    private static void Maze(int seed, bool wideEntries)
+    {
         var rng = new Rng(seed);
         var map = NavigationMaps.Maze(rng, rng.Range(15, 61) | 1, rng.Range(11, 41) | 1, rng.Range(0f, 0.15f));
         var fast = NavigationMaps.Grid(map);
         var plain = NavigationMaps.Literal(map);
         AssertSameCells(plain, fast, $"maze {seed}");
-        Searches(rng, map, plain, fast, new PathSearch(fast), 10, seed);
+        Searches(rng, map, plain, fast, new PathSearch(fast, wideEntries), 10, seed);
     }
 
     private static void Searches(Rng rng, MapSampler map, LiteralNavigation plain, NavGrid fast, PathSearch search, int count, int seed)

@@ -10,6 +10,7 @@ public sealed partial class AnimationCommands
 
     private string playing = "";
     private bool holdingPlayer;
+    private bool holdingGhosts;
 
     /// <summary>The cutscene state under way, or empty between cutscenes.</summary>
     public string Playing => playing;
@@ -42,9 +43,15 @@ public sealed partial class AnimationCommands
         CutsceneBegan?.Invoke(name);
     }
 
-    // Taps during a cutscene must not walk the character off.
+    // Taps during a cutscene must not walk the character off, and the ghosts of the night wait for
+    // it to end: the character cannot run from them while the rig plays.
     private void HoldPlayer()
     {
+        if (LevelManager.manager is { } manager)
+        {
+            manager.SetGhostsCanMove(false);
+            holdingGhosts = true;
+        }
         if (player is null || LevelManager.manager is null)
         {
             return;
@@ -58,6 +65,7 @@ public sealed partial class AnimationCommands
     {
         var ended = playing;
         playing = "";
+        ReleaseGhosts();
         Object.SetActive(false);
         if (holdingPlayer || level != null)
         {
@@ -67,6 +75,17 @@ public sealed partial class AnimationCommands
         if (ended.Length > 0)
         {
             CutsceneEnded?.Invoke(ended);
+        }
+    }
+
+    protected override void OnDisable() => ReleaseGhosts();
+
+    private void ReleaseGhosts()
+    {
+        if (holdingGhosts)
+        {
+            holdingGhosts = false;
+            LevelManager.manager?.SetGhostsCanMove(true);
         }
     }
 }

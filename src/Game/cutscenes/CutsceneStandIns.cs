@@ -15,6 +15,8 @@ public sealed class CutsceneStandIns : Component
     public SceneObject[] standsInFor = [];
     /// <summary>The parts of each live object that are hidden while its double plays (its sprites and shadow; "." is the whole object).</summary>
     public string[] hiddenParts = ["Sprites", "Shadow"];
+    /// <summary>Play markers that mean nothing while the rig plays (the walk target), hidden with the doubles' counterparts.</summary>
+    public SceneObject[] alsoHidden = [];
 
     public AnimationCommands? commands;
 
@@ -55,6 +57,14 @@ public sealed class CutsceneStandIns : Component
                     o.SetActive(false);
                     hidden.Add(o);
                 }
+            }
+        }
+        foreach (var o in alsoHidden)
+        {
+            if (o is { ActiveSelf: true })
+            {
+                o.SetActive(false);
+                hidden.Add(o);
             }
         }
     }

@@ -100,6 +100,8 @@ public sealed partial class LevelManager
         var rig = cutsceneManager.Object;
         rig.SetActive(true);
         cutsceneManager.SetBool("EndSequence", true);
+        // The fade hid the walk home; the cutscene itself is seen, as one started in play is.
+        DisableFadePlane();
         yield return Wait.NextFrame;
         while (rig.ActiveInHierarchy)
         {
@@ -109,6 +111,12 @@ public sealed partial class LevelManager
         cutsceneManager.SetBool("EndSequence", false);
         ParkCutsceneRig();
         endSequencePlaying = false;
+        // Black again for the change of stage, which the return from the base fades in from.
+        if (fadePlane != null)
+        {
+            fadePlane.color = Color.Black;
+            fadePlane.Enabled = true;
+        }
     }
 
     private void FreezePlayer(bool disableCollider)

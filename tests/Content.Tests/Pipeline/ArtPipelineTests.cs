@@ -115,6 +115,32 @@ public class ArtPipelineTests
         Assert.Equal((0.0, 0.0), (corner.PivotX, corner.PivotY));
     }
 
+    [Fact]
+    public void A_panel_keeps_its_nine_slice_border_at_both_scales_and_a_plain_part_has_none()
+    {
+        using var temp = new TempContent();
+        temp.Write("art/test/box.svg", "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 60 40' data-border='10 6 12 8'><rect width='60' height='40' fill='#0000ff'/></svg>");
+        temp.Write("art/test/plain.svg", "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 10 10'><rect width='10' height='10'/></svg>");
+        ArtBuilder.Build(temp.Content, temp.Out, TextWriter.Null);
+        double[]? Border(string index, string name)
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(temp.Out, "atlases", index + ".json")));
+            return doc.RootElement.GetProperty("regions").GetProperty(name).TryGetProperty("border", out var b)
+                ? b.EnumerateArray().Select(v => v.GetDouble()).ToArray()
+                : null;
+        }
+        Assert.Equal(new double[] { 10, 6, 12, 8 }, Border("test", "box"));
+        Assert.Equal(new double[] { 20, 12, 24, 16 }, Border("test@2x", "box"));
+        Assert.Null(Border("test", "plain"));
+
+        // The interface's panel is stretched across the screen by the talk boxes and menus: without
+        // its border the gold edge smears into a wide band and the text runs over it.
+        using var repo = new TempContent();
+        ArtBuilder.Build(TempContent.RepoContent, repo.Out, TextWriter.Null);
+        using var ui = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(repo.Out, "atlases", "ui.json")));
+        Assert.True(ui.RootElement.GetProperty("regions").GetProperty("panel").TryGetProperty("border", out _), "ui/panel has no nine-slice border");
+    }
+
     public static TheoryData<string, string, string> BrokenSources => new()
     {
         { "unclosed.svg", "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 10 10'><rect", "not a well-formed SVG file (line 1" },
@@ -122,6 +148,8 @@ public class ArtPipelineTests
         { "flat.svg", "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 10 0'/>", "the viewBox has no area" },
         { "pivot.svg", "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 10 10' data-pivot='5'/>", "data-pivot=\"5\" must be 2 numbers" },
         { "html.svg", "<html><body/></html>", "the root element is <html>, not <svg>" },
+        { "border.svg", "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 10 10' data-border='2 2 2'/>", "data-border=\"2 2 2\" must be 4 numbers" },
+        { "wide.svg", "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 10 10' data-border='6 0 6 0'/>", "must be at least 0 and fit inside the viewBox" },
     };
 
     [Theory]

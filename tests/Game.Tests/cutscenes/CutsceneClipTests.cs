@@ -166,6 +166,34 @@ public sealed class CutsceneClipTests
         Assert.InRange(took, 0.72f, 0.82f);
         Assert.Equal(-1, rig.Anim.GetInteger(AnimationCommands.CameraSequenceParameter));
     }
+
+    [Theory]
+    [InlineData(false)] // the cutscene plays to its end
+    [InlineData(true)] // the rig is switched off part way (a restart, a level change)
+    public void The_ghosts_wait_while_a_cutscene_plays_and_hunt_again_after_it(bool switchedOff)
+    {
+        var clip = CutsceneRig.Clip("found", (0.2f, "TriggerIdle"), (0.5f, "DeactivateCutsceneManager"));
+        clip.length = 0.5f;
+        using var rig = new CutsceneRig(clip);
+        var level = new Saltlight.Engine.Scenes.SceneObject(rig.Runtime, "LevelManager")
+            .AddComponent(new Saltlight.Game.Level.LevelManager { timeOfDay = Saltlight.Game.Level.TimeOfDay.Night }) as Saltlight.Game.Level.LevelManager;
+        rig.Host.Frames(2);
+        Assert.True(level!.ghostsCanMove);
+
+        rig.Play();
+        rig.Host.Frames(3);
+        Assert.False(level.ghostsCanMove, "no ghost may close in on a character held by a cutscene");
+
+        if (switchedOff)
+        {
+            rig.Rig.SetActive(false);
+        }
+        else
+        {
+            rig.Host.Until(() => !rig.Rig.ActiveSelf, 120, "the cutscene to end");
+        }
+        Assert.True(level.ghostsCanMove);
+    }
 }
 
 internal static class ClipTestExtensions

@@ -64,6 +64,49 @@ public sealed class TutorialTests
     }
 
     [Fact]
+    public void Chapter_one_draws_its_hints_under_the_talk_box_the_pause_window_and_the_fade()
+    {
+        // The run hint sits where a talk's box slides up; drawn after it, it hid the villager's words.
+        using var g = new Core.GameHarness(level: 1);
+        g.UntilScene("Level1", 900);
+        g.Host.Until(() => g.Runtime.Scenes.FindByPath("HUD/RunHint") != null, 120, "the hints made");
+        var hud = g.Object("HUD").Transform;
+        int Order(string child) => g.Object("HUD/" + child).Transform.GetSiblingIndex();
+        Assert.Same(hud, g.Object("HUD/RunHint").Transform.Parent);
+        foreach (var hint in new[] { "MoveHint", "RunHint" })
+        {
+            foreach (var above in new[] { "Dialogue", "PauseWindow", "FadePlane" })
+            {
+                Assert.True(Order(hint) < Order(above), $"{hint} is drawn after {above}");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_hint_that_is_up_steps_aside_for_a_cutscene_and_comes_back_after_it()
+    {
+        using var g = new Core.GameHarness(level: 1);
+        g.UntilScene("Level1", 1800);
+        g.Host.Frames(30);
+        g.WatchCutscene(60 * 120);
+        g.Host.Frames(30);
+        var intro = g.Runtime.Scenes.FindComponent<IntroTutorial>()!;
+        // A player who has walked but keeps tapping: the run hint comes up.
+        intro.moveMessageShown = true;
+        intro.tapCount = IntroTutorial.TapsBeforeRunHint + 1;
+        g.Host.Until(() => intro.runMessageActive && intro.runMessage!.alpha >= 1f, 300, "the run hint shown");
+        var albert = g.Object("Villagers/Albert");
+        var p = Engine.Rendering.Camera.Main(g.Runtime)!.WorldToScreen(new Vector3(albert.Transform.Position2D + new Vector2(0f, 0.7f), 0f));
+        g.TapAt(new Vector2(p.X, p.Y));
+        g.Host.Until(() => LevelManager.manager!.CutsceneIsPlaying, 900, "Albert shows the work");
+        g.Host.Frames(5);
+        Assert.Equal(0f, intro.runMessage!.alpha);
+        g.WatchCutscene(60 * 120);
+        Assert.True(intro.runMessageActive, "the hint is still owed to the player");
+        g.Host.Until(() => intro.runMessage.alpha >= 1f, (int)((IntroTutorial.FadeTime + 1f) / g.Host.FrameTime), "the run hint back");
+    }
+
+    [Fact]
     public void A_player_who_walks_within_seven_seconds_never_sees_the_move_hint()
     {
         using var s = new WalkScene();

@@ -61,6 +61,36 @@ public class LevelManagerStageTests
         Assert.False(rig.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(TimeOfDay.Day)]
+    [InlineData(TimeOfDay.Night)]
+    public void An_end_cutscene_is_seen_and_the_change_of_stage_after_it_is_behind_black(TimeOfDay from)
+    {
+        // The fade that hides the walk home once stayed up over the whole end cutscene.
+        using var f = new LevelManagerFixture(from, layouts: 3, goal: 1);
+        var rig = new SceneObject(f.Runtime, "CutsceneManager");
+        f.Manager.cutsceneManager = rig.AddComponent<Animator>();
+        f.Manager.dayEndSequence = [true, true, true];
+        f.Manager.nightEndSequence = [true, true, true];
+        var plane = new SceneObject(f.Runtime, "FadePlane").AddComponent<Engine.UI.UIImage>();
+        plane.Enabled = false;
+        f.Manager.fadePlane = plane;
+        f.Begin();
+        f.Manager.lanternsLit = 1;
+        f.Manager.StartCheckBase();
+        f.Host.Seconds(0.45f);
+        Assert.True(plane.Enabled && plane.color.a > 0.8f, "the walk home fades out");
+        f.Host.Seconds(0.5f);
+        Assert.True(f.Manager.endSequencePlaying);
+        Assert.False(plane.Enabled, "the end cutscene plays behind the fade");
+        rig.SetActive(false); // the cutscene's last command
+        f.Host.Frames(2);
+        Assert.NotEqual(from, f.Manager.timeOfDay);
+        Assert.True(plane.Enabled, "the switch of the time of day shows");
+        f.Host.Seconds(1f);
+        Assert.False(plane.Enabled);
+    }
+
     [Fact]
     public void Arriving_by_day_with_a_dirty_lantern_left_or_standing_still_does_nothing()
     {

@@ -22,6 +22,7 @@ public sealed class Level1SceneTests
         {
             Assert.NotNull(player.Transform.Find(child));
         }
-        Assert.Equal(2, scenes.Find("WalkTarget")!.Transform.ChildCount);
+        // The opening cutscene has the walk target hidden: reach it through the character.
+        Assert.Equal(2, player.GetComponent<Saltlight.Game.Player.PlayerMove>()!.walkTarget!.Transform.ChildCount);
     }
 }

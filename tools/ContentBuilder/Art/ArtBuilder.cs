@@ -137,6 +137,16 @@ public static class ArtBuilder
                 json.WriteNumberValue(Math.Round(1 - (part.Pivot.Y * scale / h), 5));
                 json.WriteEndArray();
                 json.WriteNumber("pixelsPerUnit", ppu);
+                if (part.Border is { } border)
+                {
+                    // In the atlas's pixels, as the sprite's rectangle is.
+                    json.WriteStartArray("border");
+                    foreach (var b in border)
+                    {
+                        json.WriteNumberValue(Math.Round(b * scale, 3));
+                    }
+                    json.WriteEndArray();
+                }
                 json.WriteEndObject();
             }
             json.WriteEndObject();

@@ -9,14 +9,16 @@ namespace Saltlight.ContentBuilder.Art;
 /// <summary>
 /// One vector source: its drawing and the pivot it declares. Sources are drawn at 100 user units per
 /// world unit; the root's optional <c>data-pivot="x y"</c> is the pivot in the drawing's own
-/// coordinates (default: the centre).
+/// coordinates (default: the centre); <c>data-border="left bottom right top"</c> marks a panel drawn
+/// nine-sliced (its corners keep their size when stretched), in user units from each edge.
 /// </summary>
 internal sealed class SvgPart : IDisposable
 {
     private readonly SKSvg svg;
 
-    private SvgPart(string name, string file, SKSvg svg, SKPicture picture, SKRect bounds, SKPoint pivot)
+    private SvgPart(string name, string file, SKSvg svg, SKPicture picture, SKRect bounds, SKPoint pivot, float[]? border)
     {
+        Border = border;
         Name = name;
         File = file;
         this.svg = svg;
@@ -37,6 +39,9 @@ internal sealed class SvgPart : IDisposable
 
     /// <summary>Pivot in user units from the viewport's top-left.</summary>
     public SKPoint Pivot { get; }
+
+    /// <summary>Nine-slice border (left, bottom, right, top) in user units, or null for a plain sprite.</summary>
+    public float[]? Border { get; }
 
     public static SvgPart Load(string file)
     {
@@ -67,6 +72,11 @@ internal sealed class SvgPart : IDisposable
         var pivot = pivotNumbers == null
             ? new SKPoint(viewBox[2] / 2, viewBox[3] / 2)
             : new SKPoint(pivotNumbers[0] - viewBox[0], pivotNumbers[1] - viewBox[1]);
+        var border = ParseNumbers(file, root, "data-border", 4);
+        if (border != null && (border.Any(b => b < 0) || border[0] + border[2] > viewBox[2] || border[1] + border[3] > viewBox[3]))
+        {
+            throw new ContentBuildException(file, $"data-border=\"{(string?)root.Attribute("data-border")}\" must be at least 0 and fit inside the viewBox");
+        }
 
         // The viewport is the viewBox, one user unit to one pixel before scaling.
         root.SetAttributeValue("width", viewBox[2].ToString(CultureInfo.InvariantCulture));
@@ -87,7 +97,7 @@ internal sealed class SvgPart : IDisposable
             svg.Dispose();
             throw new ContentBuildException(file, "could not be rasterised: the renderer produced no drawing");
         }
-        return new SvgPart(name, file, svg, picture, new SKRect(0, 0, viewBox[2], viewBox[3]), pivot);
+        return new SvgPart(name, file, svg, picture, new SKRect(0, 0, viewBox[2], viewBox[3]), pivot, border);
     }
 
     /// <summary>Draws the part with its viewport's top-left at the canvas origin, at the given scale.</summary>

@@ -52,7 +52,8 @@ public static class Hint
 
     /// <summary>
     /// A hint panel under the scene's HUD canvas (or a canvas of its own), low in the middle of the
-    /// screen, inactive until faded in. For scenes that do not place their own.
+    /// screen and drawn below the HUD's other parts, inactive until faded in. For scenes that do not
+    /// place their own.
     /// </summary>
     public static CanvasGroup Make(Runtime runtime, Scene scene, string name, float y = 150f)
     {
@@ -66,6 +67,9 @@ public static class Hint
         }
         var bottom = new Vector2(0.5f, 0f);
         var panel = UIBuild.Rect(hud, name, bottom, new Vector2(0f, y), new Vector2(640f, 76f));
+        // Under the rest of the interface: a talk's box, the pause window and the fade cover a hint
+        // (it sits where the box slides up), never the other way round.
+        panel.Transform.SetAsFirstSibling();
         var group = panel.AddComponent<CanvasGroup>();
         group.blocksRaycasts = false;
         group.interactable = false;

@@ -1,5 +1,6 @@
 using Saltlight.Engine.Input;
 using Saltlight.Engine.Scenes;
+using Saltlight.Engine.Tweening;
 using Saltlight.Engine.UI;
 using Saltlight.Game.Player;
 
@@ -41,6 +42,7 @@ public sealed class IntroTutorial : Component
 
     private bool directionHeld;
     private bool done;
+    private bool hintsHeld;
 
     public static string MoveText(InputKind kind) => kind switch
     {
@@ -79,10 +81,29 @@ public sealed class IntroTutorial : Component
             Hint.SetText(runMessage, RunText(inputKind));
         }
         var dt = Time.deltaTime;
-        // A cutscene walks the character itself: that is not the player finding the controls.
+        // A cutscene walks the character itself: that is not the player finding the controls. A
+        // hint that is up is about play, so it steps out of the way and comes back after.
         if (Level.LevelManager.manager is { CutsceneIsPlaying: true })
         {
+            if (!hintsHeld)
+            {
+                hintsHeld = true;
+                HoldBack(moveMessage, moveMessageActive);
+                HoldBack(runMessage, runMessageActive);
+            }
             return;
+        }
+        if (hintsHeld)
+        {
+            hintsHeld = false;
+            if (moveMessageActive)
+            {
+                Hint.FadeIn(moveMessage, FadeTime);
+            }
+            if (runMessageActive)
+            {
+                Hint.FadeIn(runMessage, FadeTime);
+            }
         }
         if (!moveMessageShown && player.canMove)
         {
@@ -131,6 +152,15 @@ public sealed class IntroTutorial : Component
                 StartRoutine(Hint.FadeOutMessage(runMessage, FadeTime));
                 runMessageActive = false;
             }
+        }
+    }
+
+    private static void HoldBack(CanvasGroup? message, bool active)
+    {
+        if (active && message != null)
+        {
+            Tween.Cancel(message.Object);
+            message.alpha = 0f;
         }
     }
 

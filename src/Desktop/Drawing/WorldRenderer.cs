@@ -47,12 +47,7 @@ internal sealed class WorldRenderer(TextureCache textures, ShaderCache shaders, 
         Ensure(w, h);
         DrawOffscreen(list.Offscreen);
         windowOffset = new Vector2(x, yTop);
-        center = list.center;
-        halfH = list.orthographicSize;
-        halfW = halfH * w / h;
-        var rad = -list.angle * MathUtil.Deg2Rad;
-        cos = MathF.Cos(rad);
-        sin = MathF.Sin(rad);
+        SetView(list, w, h);
 
         Raylib.BeginTextureMode(world);
         Raylib.ClearBackground(QuadBatch.ToRaylib(list.backgroundColor with { a = 1f }));
@@ -108,6 +103,17 @@ internal sealed class WorldRenderer(TextureCache textures, ShaderCache shaders, 
         stats.DrawCalls++;
     }
 
+    /// <summary>The world-to-picture mapping of the list's camera for a picture of w × h pixels.</summary>
+    private void SetView(DrawList list, int w, int h)
+    {
+        center = list.center;
+        halfH = list.orthographicSize;
+        halfW = halfH * w / h;
+        var rad = -list.angle * MathUtil.Deg2Rad;
+        cos = MathF.Cos(rad);
+        sin = MathF.Sin(rad);
+    }
+
     /// <summary>
     /// The cameras that draw into textures (a cross-fade's second view), each into its own picture of the
     /// texture's size, before the main view so that its materials can read them.
@@ -133,12 +139,7 @@ internal sealed class WorldRenderer(TextureCache textures, ShaderCache shaders, 
             }
             width = texture.width;
             height = texture.height;
-            center = list.center;
-            halfH = list.orthographicSize;
-            halfW = halfH * width / height;
-            var rad = -list.angle * MathUtil.Deg2Rad;
-            cos = MathF.Cos(rad);
-            sin = MathF.Sin(rad);
+            SetView(list, width, height);
             Raylib.BeginTextureMode(rt);
             Raylib.ClearBackground(QuadBatch.ToRaylib(list.backgroundColor with { a = 1f }));
             DrawItems(list, Pass.All);

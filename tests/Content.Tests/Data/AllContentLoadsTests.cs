@@ -6,20 +6,9 @@ namespace Saltlight.Content.Tests.Data;
 /// <summary>Every scene, template, controller and clip the game ships loads strictly.</summary>
 public sealed class AllContentLoadsTests
 {
-    private static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
+    private static string ContentFolder => ContentRuntime.ContentFolder;
 
-    private static Runtime NewRuntime(out GameContent content)
-    {
-        var runtime = new Runtime(new RuntimeOptions
-        {
-            DataFolder = Path.Combine(Path.GetTempPath(), "saltlight-content-tests", Guid.NewGuid().ToString("N")),
-            AssetsFolder = ContentFolder,
-            LogToConsole = false,
-        });
-        GameSetup.Install(runtime);
-        content = GameContent.Install(runtime);
-        return runtime;
-    }
+    private static Runtime NewRuntime(out GameContent content) => ContentRuntime.New(out content);
 
     private static IEnumerable<string> Names(string folder, string suffix) =>
         Directory.Exists(Path.Combine(ContentFolder, folder))

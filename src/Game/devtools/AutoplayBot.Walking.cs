@@ -15,8 +15,8 @@ public sealed partial class AutoplayBot
     private float heldSince;
     private int asideTurn;
 
-    /// <summary>Plans a way over the navigation grid and taps the farthest point of it in clear sight.</summary>
-    private void WalkTowards(PlayerMove player, Vector2 goal)
+    /// <summary>Plans a way over the navigation grid and taps the farthest point of it in clear sight (or of the way already in <see cref="path"/>).</summary>
+    private void WalkTowards(PlayerMove player, Vector2 goal, bool planned = false)
     {
         var here = player.Transform.Position2D;
         // In flight the next press comes before the character slows for the last one.
@@ -56,8 +56,11 @@ public sealed partial class AutoplayBot
             }
         }
         // A goal in another area of the level is reached through the entrance that leads there.
-        goal = ThroughEntrances(here, goal);
-        Plan(here, goal);
+        if (!planned)
+        {
+            goal = ThroughEntrances(here, goal);
+            Plan(here, goal);
+        }
         for (var i = path.Count - 1; i >= 0; i--)
         {
             var p = path[i];

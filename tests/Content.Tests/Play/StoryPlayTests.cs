@@ -10,10 +10,10 @@ namespace Saltlight.Content.Tests.Play;
 
 /// <summary>
 /// Chapters 1 and 2 played in a row by the bot, with every cutscene watched, and again with every
-/// one skipped. Chapter 2 is played through its first day and night: on the second night the bot
-/// cannot yet find a way to the east lantern (its path search, not the story, stops it), so the
-/// chapter's later cutscenes are checked by their own run-throughs in the skip tests. Every ghost
-/// that comes out is sent away at once: the story, not the hunt, is under test here.
+/// one skipped. One test plays from the title screen as a new player does, with the ghosts
+/// of every night hunting, to the end of chapter 2. The other starts at chapter 1 and sends every
+/// ghost that comes out away at once (the story, not the hunt, is under test there), through
+/// chapter 2's first two days.
 /// </summary>
 public sealed class StoryPlayTests
 {

@@ -24,7 +24,7 @@ public sealed class FuzzTests : IClassFixture<FuzzTests.Readers>
         public void Dispose() => Targets.Dispose();
     }
 
-    public static TheoryData<string> Names => ["save.dat", "settings", "cloud", "scene", "template", "clip", "controller", "NPCs.xml", "wav", "ttf"];
+    public static TheoryData<string> Names => ["save.dat", "settings", "cloud", "cloud-device.json", "cloud shared", "scene", "template", "clip", "controller", "NPCs.xml", "wav", "ttf"];
 
     [Theory]
     [MemberData(nameof(Names))]
@@ -36,8 +36,9 @@ public sealed class FuzzTests : IClassFixture<FuzzTests.Readers>
         Assert.Equal(InputsPerReader, report.Inputs);
         Assert.True(report.Escapes.Count == 0, string.Join("\n", report.Escapes.Take(5).Select(e => $"seed {e.seed}: {e.error}")));
         // The mutations must reach both sides of each reader, or the run proves little.
-        // (The settings reader refuses nothing: it skips the lines it cannot use.)
-        Assert.True(report.Rejected > 0 || reader is "settings", $"{reader}: nothing was refused");
+        // (The settings reader refuses nothing: it skips the lines it cannot use; nor does the cloud
+        // service, which sets a damaged copy aside with a log line.)
+        Assert.True(report.Rejected > 0 || reader is "settings" or "cloud-device.json" or "cloud shared", $"{reader}: nothing was refused");
         Assert.True(report.Accepted > 0 || reader is "controller", $"{reader}: nothing was read");
     }
 

@@ -14,6 +14,15 @@ public static class FuzzRunner
         ArgumentNullException.ThrowIfNull(target);
         var report = new FuzzReport(target.Name);
         var clock = new Stopwatch();
+        // One untimed read of a real file first: the first read of a process compiles the reader,
+        // which would otherwise stand as the slowest read of every run.
+        try
+        {
+            target.Read(target.Seeds[0]);
+        }
+        catch (Exception e) when (target.Expected(e))
+        {
+        }
         for (var i = 0; i < inputs && until?.Invoke() != true; i++)
         {
             var seed = unchecked(firstSeed + i);

@@ -24,6 +24,8 @@ public static class KillCommand
         public int Undecodable;
         public int Restored;
         public int HighestStage;
+        /// <summary>Kills by the chapter that was playing.</summary>
+        public SortedDictionary<int, int> ByLevel { get; } = new();
         public List<string> Problems { get; } = new();
     }
 
@@ -38,6 +40,7 @@ public static class KillCommand
         Console.WriteLine();
         Console.WriteLine("Kill report");
         Console.WriteLine($"  kills                      {tally.Kills} in {clock.Elapsed.TotalMinutes:F1} min ({parallel} at a time)");
+        Console.WriteLine($"  kills by chapter playing   {string.Join(", ", tally.ByLevel.Select(kv => $"{kv.Key}: {kv.Value}"))}");
         Console.WriteLine($"  kills after a saved stage  {tally.AfterASave}");
         Console.WriteLine($"  kills aimed at a save step {tally.AimedAtASave}");
         Console.WriteLine($"  kills during a write       {tally.TempLeft} (save.dat.tmp left behind)");
@@ -94,9 +97,10 @@ public static class KillCommand
     {
         var rng = new Rng(roundSeed);
         var before = new SaveStore(data, new Log { WriteToConsole = false }).Read();
-        if (before is { levelIndex: > 2 })
+        var last = LastPlayableLevel();
+        if (before is not null && before.levelIndex > last)
         {
-            // Both playable chapters are done in this folder: start the player over.
+            // Every playable chapter is done in this folder: start the player over.
             foreach (var f in Directory.GetFiles(data))
             {
                 File.Delete(f);
@@ -104,7 +108,7 @@ public static class KillCommand
         }
         // The game goes on from the saved progress, as a player's restart would: the level and stage
         // the save holds, within the playable chapters.
-        var (startLevel, startStage) = before is { levelIndex: >= 1 and <= 2 } ? (before.levelIndex, StageWithin(before.levelIndex, before.levelStage)) : (1, 0);
+        var (startLevel, startStage) = before is not null && before.levelIndex >= 1 && before.levelIndex <= last ? (before.levelIndex, StageWithin(before.levelIndex, before.levelStage)) : (1, 0);
         var reported = -1;
         // A quarter of the kills land while the game starts, a quarter at a random moment of play,
         // half the moment a save reports one of its steps (the kill then lands in the next steps).
@@ -169,7 +173,7 @@ public static class KillCommand
             Interlocked.Increment(ref tally.AimedAtASave);
         }
         p.WaitForExit();
-        var last = Volatile.Read(ref reported);
+        var lastSaved = Volatile.Read(ref reported);
 
         var log = new Log { WriteToConsole = false };
         var store = new SaveStore(data, log);
@@ -177,7 +181,8 @@ public static class KillCommand
         lock (tally)
         {
             tally.Kills++;
-            if (last >= 0)
+            tally.ByLevel[startLevel] = tally.ByLevel.GetValueOrDefault(startLevel) + 1;
+            if (lastSaved >= 0)
             {
                 tally.AfterASave++;
             }
@@ -204,13 +209,19 @@ public static class KillCommand
             }
             var stage = after?.levelStage ?? -1;
             tally.HighestStage = Math.Max(tally.HighestStage, stage);
-            if (last >= 0 && stage < last)
+            if (lastSaved >= 0 && stage < lastSaved)
             {
                 tally.Losses++;
-                tally.Problems.Add($"seed {roundSeed}: stage {last} was reported saved, the save holds {stage}");
+                tally.Problems.Add($"seed {roundSeed}: stage {lastSaved} was reported saved, the save holds {stage}");
             }
         }
     }
+
+    private static int? lastPlayable;
+
+    /// <summary>The last chapter that can be played from start to end today.</summary>
+    private static int LastPlayableLevel() =>
+        lastPlayable ??= ChapterInfo.PlayableLevels(Path.Combine(Path.GetDirectoryName(HeadlessGame.GameDll())!, "content")).DefaultIfEmpty(1).Max();
 
     /// <summary>The stage within its level of a game-wide stage number, from the boot scene's table.</summary>
     private static int StageWithin(int level, int gameStage)

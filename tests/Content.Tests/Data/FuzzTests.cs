@@ -63,6 +63,20 @@ public sealed class FuzzTests : IClassFixture<FuzzTests.Readers>
     }
 
     [Fact]
+    public void A_scene_of_thousands_of_player_copies_is_refused_before_it_is_built_in_full()
+    {
+        // Found by the long fuzz run (seed 5185817): a doubled run of the sandbox's line
+        // { "template": "Player" } asked for 3,858 players, about 100,000 objects, and took 1.7 s
+        // (8 s on a cold start) to build.
+        var target = readers.Targets["scene"];
+        var input = Mutator.Make(target.Seeds, 5185817);
+        Assert.True(System.Text.Encoding.UTF8.GetString(input).Split("\"template\": \"Player\"").Length > 1000);
+        var e = Assert.ThrowsAny<Exception>(() => target.Read(input));
+        Assert.IsType<ContentException>(e);
+        Assert.Contains($"builds more than {ContentLoader.MaxObjects} objects", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_save_whose_library_name_has_a_negative_length_is_refused_as_damaged_not_as_a_disk_error()
     {
         // Found by the long fuzz run: the decoder's reader threw IOException, which a load would

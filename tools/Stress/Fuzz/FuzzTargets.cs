@@ -20,6 +20,7 @@ public sealed class FuzzTargets : IDisposable
     private readonly string content;
     private readonly Runtime runtime;
     private readonly ContentLoader loader;
+    private readonly ContentLibrary library;
     private readonly Runtime cloudRuntime;
     private readonly List<string> cloudFailures = new();
 
@@ -41,7 +42,9 @@ public sealed class FuzzTargets : IDisposable
         }
         runtime = new Runtime(new RuntimeOptions { DataFolder = Path.Combine(scratch, "data"), AssetsFolder = content, LogToConsole = false });
         GameSetup.Install(runtime);
-        loader = GameContent.Install(runtime, content).Loader;
+        var game = GameContent.Install(runtime, content);
+        loader = game.Loader;
+        library = game.Library;
         runtime.Scenes.AddSource(new Engine.Scenes.CodeSceneSource().Add("FuzzEmpty", _ => { }));
         runtime.Scenes.LoadNow("FuzzEmpty");
         // The cloud copies are read by the service itself, on a runtime of their own whose data folder
@@ -211,6 +214,7 @@ public sealed class FuzzTargets : IDisposable
         runtime.MakeCurrent();
         runtime.Scenes.LoadNow("FuzzEmpty");
         var fresh = new ContentLoader(runtime, content, loader.Types, loader.Assets);
+        library.Register(fresh); // the formats the game's own loader reads (curves)
         fresh.LoadProject();
         using (runtime.Scenes.HoldMoments())
         {

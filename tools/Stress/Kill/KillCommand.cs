@@ -35,8 +35,9 @@ public static class KillCommand
         var kills = Int("--kills", 200);
         var parallel = Int("--parallel", Math.Max(1, Environment.ProcessorCount / 2));
         var seed = Int("--seed", 1);
+        var levels = Option(args, "--levels") is { } l ? l.Split(',').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToList() : null;
         var clock = Stopwatch.StartNew();
-        var tally = Kill(kills, parallel, seed, Console.Out);
+        var tally = Kill(kills, parallel, seed, Console.Out, levels);
         Console.WriteLine();
         Console.WriteLine("Kill report");
         Console.WriteLine($"  kills                      {tally.Kills} in {clock.Elapsed.TotalMinutes:F1} min ({parallel} at a time)");
@@ -56,7 +57,8 @@ public static class KillCommand
     }
 
     /// <summary>Runs the kills, <paramref name="parallel"/> slots at a time, and counts what the saves held.</summary>
-    public static Tally Kill(int kills, int parallel, int seed, TextWriter? progress)
+    /// <param name="levels">The chapters the slots start in, one slot after another (chapter 1 for all when null).</param>
+    public static Tally Kill(int kills, int parallel, int seed, TextWriter? progress, IReadOnlyList<int>? levels = null)
     {
         var tally = new Tally();
         var next = -1;
@@ -67,7 +69,7 @@ public static class KillCommand
             int round;
             while ((round = Interlocked.Increment(ref next)) < kills)
             {
-                KillOnce(data, seed * 1000 + round, tally);
+                KillOnce(data, seed * 1000 + round, levels is { Count: > 0 } ? levels[slot % levels.Count] : 1, tally);
                 if (round % 20 == 19 && progress != null)
                 {
                     lock (tally)
@@ -93,7 +95,7 @@ public static class KillCommand
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
-    private static void KillOnce(string data, int roundSeed, Tally tally)
+    private static void KillOnce(string data, int roundSeed, int firstLevel, Tally tally)
     {
         var rng = new Rng(roundSeed);
         var before = new SaveStore(data, new Log { WriteToConsole = false }).Read();
@@ -105,10 +107,14 @@ public static class KillCommand
             {
                 File.Delete(f);
             }
+            before = null;
         }
+        // What the folder held is progress too: a kill that costs a stage saved by an earlier run
+        // (a start that writes over the save, a backup that does not come back) is a loss as well.
+        var heldBefore = before?.levelStage ?? -1;
         // The game goes on from the saved progress, as a player's restart would: the level and stage
         // the save holds, within the playable chapters.
-        var (startLevel, startStage) = before is not null && before.levelIndex >= 1 && before.levelIndex <= last ? (before.levelIndex, StageWithin(before.levelIndex, before.levelStage)) : (1, 0);
+        var (startLevel, startStage) = before is not null && before.levelIndex >= 1 && before.levelIndex <= last ? (before.levelIndex, StageWithin(before.levelIndex, before.levelStage)) : (firstLevel, 0);
         var reported = -1;
         // A quarter of the kills land while the game starts, a quarter at a random moment of play,
         // half the moment a save reports one of its steps (the kill then lands in the next steps).
@@ -209,10 +215,12 @@ public static class KillCommand
             }
             var stage = after?.levelStage ?? -1;
             tally.HighestStage = Math.Max(tally.HighestStage, stage);
-            if (lastSaved >= 0 && stage < lastSaved)
+            if (Math.Max(lastSaved, heldBefore) is var owed and >= 0 && stage < owed)
             {
                 tally.Losses++;
-                tally.Problems.Add($"seed {roundSeed}: stage {lastSaved} was reported saved, the save holds {stage}");
+                tally.Problems.Add(lastSaved >= heldBefore
+                    ? $"seed {roundSeed}: stage {lastSaved} was reported saved, the save holds {stage}"
+                    : $"seed {roundSeed}: the folder held stage {heldBefore} before the run, the save holds {stage} after the kill");
             }
         }
     }

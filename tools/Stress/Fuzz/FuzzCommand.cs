@@ -47,6 +47,8 @@ public static class FuzzCommand
             Console.WriteLine(report);
             if (report.Inputs > 0)
             {
+                // A busy machine stalls a read now and then; the slowest input read again, best of three, tells a stall from a slow reader.
+                Console.WriteLine(FormattableString.Invariant($"  slowest read again: {AgainMs(target, Mutator.Make(target.Seeds, report.SlowestSeed)):F2} ms (best of 3)"));
                 // The slowest input too, to replay the read that took longest.
                 Directory.CreateDirectory(output);
                 File.WriteAllBytes(Path.Combine(output, $"{target.Name}-slowest-{report.SlowestSeed}.bin"), Mutator.Make(target.Seeds, report.SlowestSeed));
@@ -62,6 +64,24 @@ public static class FuzzCommand
             escapes += report.Escapes.Count;
         }
         return escapes == 0 ? 0 : 1;
+    }
+
+    private static double AgainMs(FuzzTarget target, byte[] input)
+    {
+        var best = double.MaxValue;
+        for (var i = 0; i < 3; i++)
+        {
+            var clock = Stopwatch.StartNew();
+            try
+            {
+                target.Read(input);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+            }
+            best = Math.Min(best, clock.Elapsed.TotalMilliseconds);
+        }
+        return best;
     }
 
     private static int Usage(string message)

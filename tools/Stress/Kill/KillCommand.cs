@@ -19,6 +19,8 @@ public static class KillCommand
         public int Kills;
         public int AimedAtASave;
         public int AfterASave;
+        /// <summary>Kills with saved progress to lose: reported in the run, or held in the folder from earlier runs.</summary>
+        public int WithProgress;
         public int TempLeft;
         public int Losses;
         public int Undecodable;
@@ -42,7 +44,7 @@ public static class KillCommand
         Console.WriteLine("Kill report");
         Console.WriteLine($"  kills                      {tally.Kills} in {clock.Elapsed.TotalMinutes:F1} min ({parallel} at a time)");
         Console.WriteLine($"  kills by chapter playing   {string.Join(", ", tally.ByLevel.Select(kv => $"{kv.Key}: {kv.Value}"))}");
-        Console.WriteLine($"  kills after a saved stage  {tally.AfterASave}");
+        Console.WriteLine($"  kills after a saved stage  {tally.AfterASave} in the run; {tally.WithProgress} with progress saved (in the run or before it)");
         Console.WriteLine($"  kills aimed at a save step {tally.AimedAtASave}");
         Console.WriteLine($"  kills during a write       {tally.TempLeft} (save.dat.tmp left behind)");
         Console.WriteLine($"  restored from the backup   {tally.Restored}");
@@ -215,7 +217,12 @@ public static class KillCommand
             }
             var stage = after?.levelStage ?? -1;
             tally.HighestStage = Math.Max(tally.HighestStage, stage);
-            if (Math.Max(lastSaved, heldBefore) is var owed and >= 0 && stage < owed)
+            var owed = Math.Max(lastSaved, heldBefore);
+            if (owed >= 0)
+            {
+                tally.WithProgress++;
+            }
+            if (owed >= 0 && stage < owed)
             {
                 tally.Losses++;
                 tally.Problems.Add(lastSaved >= heldBefore

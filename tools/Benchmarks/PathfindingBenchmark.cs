@@ -11,7 +11,8 @@ namespace Saltlight.Benchmarks;
 /// set per search, a sweep of every node, fresh blur arrays), side by side in one process.
 /// Targets: the search at least 5× faster on the maze and the open grid, 0 bytes per search after
 /// warm-up (the way-point array aside), a lantern's local rebuild at least 50× cheaper than a whole
-/// rebuild of the 300 × 200 grid.
+/// rebuild of the 300 × 200 grid, and that whole rebuild at least 4× faster than the plain one.
+/// `--search-only` or `--rebuild-only` runs one half; `--repeat N` sets the repetitions.
 /// </summary>
 public sealed class PathfindingBenchmark : IBenchmark
 {
@@ -70,6 +71,10 @@ public sealed class PathfindingBenchmark : IBenchmark
         }
         scenarios.Add(new Scenario("penalties 100x60, 16 pairs across", penalties, pairs, null));
 
+        if (args.Contains("--rebuild-only"))
+        {
+            return RunRebuilds();
+        }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  {"search",-38} {"plain µs",10} {"fast µs",10} {"ratio",7} {"search µs",10} {"plain B",10} {"search B",9} {"wp B",7} {"expanded",9} {"same",5} {"target",8}"));
         foreach (var s in scenarios)
@@ -216,7 +221,14 @@ public sealed class PathfindingBenchmark : IBenchmark
         return pass;
     }
 
-    private static bool RunRebuilds()
+    /// <summary>The same map asked from one thread only, as a physics world is (its queries share scratch lists).</summary>
+    private sealed class OneThreadSampler(IGridSampler map) : IGridSampler
+    {
+        public bool OverlapCircle(Vector2 centre, float radius, int layerMask) => map.OverlapCircle(centre, radius, layerMask);
+        public int OverlapPointLayer(Vector2 point, int layerMask) => map.OverlapPointLayer(point, layerMask);
+    }
+
+    private bool RunRebuilds()
     {
         // A level of 60 × 40 world units in cells of 0.2: 300 × 200 cells; a lantern's light of radius 1.5.
         var rng = new Rng(7);
@@ -228,11 +240,38 @@ public sealed class PathfindingBenchmark : IBenchmark
         var regions = MapSampler.Regions(5, 20, 40);
         var grid = NavigationMaps.Grid(map, regions);
         var plain = NavigationMaps.Literal(map, regions);
+        var serial = new NavGrid(new OneThreadSampler(map), map.Size, map.CellSize / 2, MapSampler.UnwalkableMask, MapSampler.LightMask,
+            regions, 10, map.Centre);
+        serial.CreateGrid();
         var lantern = new Vector2(31.3f, 17.9f);
         const float radius = 1.5f;
 
+        // Interleaved repetitions, so that a busy moment of the machine falls on all three.
+        var plainTimes = new List<double>();
+        var fastTimes = new List<double>();
+        var serialTimes = new List<double>();
+        var ratios = new List<double>();
+        var serialRatios = new List<double>();
         var wholePlain = Time(plain.CreateGrid, 3, 20);
         var wholeFast = Time(grid.CreateGrid, 3, 20);
+        var wholeSerial = Time(serial.CreateGrid, 3, 20);
+        for (var rep = 0; rep < repetitions; rep++)
+        {
+            var p = rep == 0 ? wholePlain.micros : Time(plain.CreateGrid, 2, 20).micros;
+            var f = rep == 0 ? wholeFast.micros : Time(grid.CreateGrid, 2, 60).micros;
+            var o = rep == 0 ? wholeSerial.micros : Time(serial.CreateGrid, 2, 60).micros;
+            plainTimes.Add(p);
+            fastTimes.Add(f);
+            serialTimes.Add(o);
+            ratios.Add(p / f);
+            serialRatios.Add(p / o);
+        }
+        foreach (var list in new[] { plainTimes, fastTimes, serialTimes, ratios, serialRatios })
+        {
+            list.Sort();
+        }
+        static double Median(List<double> sorted) => sorted[sorted.Count / 2];
+        var wholeOk = Median(ratios) >= 4;
         var lit = false;
         void Toggle(Action<Vector2, float> recalc)
         {
@@ -249,15 +288,20 @@ public sealed class PathfindingBenchmark : IBenchmark
         }
         var localPlain = Time(() => Toggle(plain.RecalculateLightArea), 20, 400);
         var localFast = Time(() => Toggle(grid.RecalculateLightArea), 20, 4000);
-        var ratio = wholeFast.micros / localFast.micros;
-        var pass = ratio >= 50;
+        var ratio = Median(fastTimes) / localFast.micros;
+        var pass = ratio >= 50 && wholeOk;
 
         Console.WriteLine();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"rebuild 300x200",-38} {"plain µs",10} {"fast µs",10} {"plain B",12} {"fast B",12}"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"whole grid",-38} {wholePlain.micros,10:F1} {wholeFast.micros,10:F1} {wholePlain.bytes,12:F0} {wholeFast.bytes,12:F0}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"whole grid",-38} {Median(plainTimes),10:F1} {Median(fastTimes),10:F1} {wholePlain.bytes,12:F0} {wholeFast.bytes,12:F0}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"whole grid, sampled on one thread",-38} {Median(plainTimes),10:F1} {Median(serialTimes),10:F1} {wholePlain.bytes,12:F0} {wholeSerial.bytes,12:F0}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"lantern band (19x19 cells)",-38} {localPlain.micros,10:F1} {localFast.micros,10:F1} {localPlain.bytes,12:F0} {localFast.bytes,12:F0}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  whole / local (fast): {ratio:F0}x, target >= 50x {(pass ? "ok" : "MISSED")}"));
+            $"  whole, plain / fast: {Median(ratios):F1}x (lowest {ratios[0]:F1}x, highest {ratios[^1]:F1}x over {repetitions}; fast {fastTimes[0]:F0}–{fastTimes[^1]:F0} µs), target >= 4x {(wholeOk ? "ok" : "MISSED")}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  whole, plain / one thread: {Median(serialRatios):F1}x (lowest {serialRatios[0]:F1}x, highest {serialRatios[^1]:F1}x; {serialTimes[0]:F0}–{serialTimes[^1]:F0} µs)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  whole / local (fast): {ratio:F0}x, target >= 50x {(ratio >= 50 ? "ok" : "MISSED")}"));
         return pass;
     }
 

@@ -51,7 +51,12 @@ public sealed class PathSearch
     private int heapCount;
     private int generation;
     private bool scratchVisible;
-    private Node[,]? searchedGrid; // the cells as the last search saw them
+    private bool searched; // a search ran: its back-links can be retraced
+    /// <summary>
+    /// Nodes of cells the last search reached that were rebuilt while its costs still showed, as they
+    /// were when it ran: a node held across the rebuild keeps its costs and back-link, as before.
+    /// </summary>
+    private Dictionary<int, Node>? keptNodes;
     private int targetCellX; // the last search's target, padded coordinates
     private int targetCellY;
 
@@ -124,12 +129,10 @@ public sealed class PathSearch
     /// </summary>
     public Vector2[] Retrace(Node startNode, Node endNode)
     {
-        var cells = searchedGrid;
-        if (cells is null || !grid.Contains(startNode.gridX, startNode.gridY) || !grid.Contains(endNode.gridX, endNode.gridY))
+        if (!searched || !grid.Contains(startNode.gridX, startNode.gridY) || !grid.Contains(endNode.gridX, endNode.gridY))
         {
             return Array.Empty<Vector2>();
         }
-        var stride = grid.stride;
         var start = grid.Cell(startNode.gridX, startNode.gridY);
         var at = grid.Cell(endNode.gridX, endNode.gridY);
         var count = 0;
@@ -170,7 +173,7 @@ public sealed class PathSearch
             if (dirNew != dirOld)
             {
                 var c = pathCells[i];
-                waypoints[--w] = cells[c / stride - 1, c % stride - 1].worldPos;
+                waypoints[--w] = keptNodes is { Count: > 0 } kept && kept.TryGetValue(c, out var old) ? old.worldPos : grid.centres[c];
                 dirOld = dirNew;
             }
         }
@@ -184,8 +187,7 @@ public sealed class PathSearch
     {
         gCost = hCost = 0;
         parent = null;
-        var cells = searchedGrid;
-        if (!scratchVisible || cells is null || node.owner != grid || !ReferenceEquals(cells[node.gridX, node.gridY], node))
+        if (!scratchVisible || node.owner != grid || !ReferenceEquals(SearchedNode(node.cell, make: false), node))
         {
             return false;
         }
@@ -200,10 +202,44 @@ public sealed class PathSearch
         hCost = direction == NoParent ? 0 : NavGrid.GetDistance(node.gridX + 1, node.gridY + 1, targetCellX, targetCellY);
         if (direction != NoParent)
         {
-            var p = node.cell - offset[direction];
-            parent = cells[p / grid.stride - 1, p % grid.stride - 1];
+            parent = SearchedNode(node.cell - offset[direction], make: true);
         }
         return true;
+    }
+
+    /// <summary>The node a cell had when the last search ran (made now when <paramref name="make"/> and none was asked for yet).</summary>
+    private Node? SearchedNode(int cell, bool make)
+    {
+        if (keptNodes is { Count: > 0 } kept && kept.TryGetValue(cell, out var old))
+        {
+            return old;
+        }
+        return make ? grid.NodeAt(cell) : grid.MadeNode(cell);
+    }
+
+    /// <summary>
+    /// Called before the grid rebuilds a rectangle of cells: while the costs still show, the reached
+    /// cells' nodes are kept as the search saw them. Rebuilds between sweeps are rare (a lantern lit
+    /// while a search waits to report), so this costs nothing in the common case.
+    /// </summary>
+    internal void KeepSearchedNodes(int xMin, int xMax, int yMin, int yMax)
+    {
+        if (!scratchVisible)
+        {
+            return;
+        }
+        for (var x = Math.Max(0, xMin); x <= Math.Min(grid.GridSizeX - 1, xMax); x++)
+        {
+            for (var y = Math.Max(0, yMin); y <= Math.Min(grid.GridSizeY - 1, yMax); y++)
+            {
+                var cell = grid.Cell(x, y);
+                if (scratch[cell].state >> (DirectionBits + 1) == generation)
+                {
+                    keptNodes ??= new Dictionary<int, Node>();
+                    keptNodes.TryAdd(cell, grid.NodeAt(cell));
+                }
+            }
+        }
     }
 
     private void BeginSearch(int targetX, int targetY)
@@ -227,7 +263,8 @@ public sealed class PathSearch
         generation++;
         heapCount = 0;
         LastExpanded = 0;
-        searchedGrid = grid.grid;
+        searched = true;
+        keptNodes?.Clear();
         scratchVisible = true;
         targetCellX = targetX;
         targetCellY = targetY;

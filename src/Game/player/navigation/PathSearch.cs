@@ -426,7 +426,7 @@ public sealed class PathSearch
         where T : unmanaged, IBinaryInteger<T>, IUnsignedNumber<T>
     {
         ref var heap0 = ref MemoryMarshal.GetArrayDataReference(Unsafe.As<T[]>(heap));
-        var slot = heapSlot[cell];
+        var slot = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(heapSlot), cell);
         while (slot > 0 && CellOf(Unsafe.Add(ref heap0, slot)) != cell)
         {
             slot = (slot - 1) >> 1;

@@ -309,7 +309,9 @@ public sealed class PathSearch
             var by = current - cx * stride - targetY;
             var g = sc.g;
             // Only the neighbours that can be entered, in the grid's order, each with its own offset and step.
-            uint open = Unsafe.Add(ref neighbourMask, current);
+            // The cell the back-link leads to was expanded already: it is left out without reading its
+            // state (neighbour 7 − d lies opposite neighbour d; the start's NoParent shifts past the mask).
+            uint open = Unsafe.Add(ref neighbourMask, current) & ~(1u << (7 - (sc.state & DirectionMask)));
             if ((open & 1) != 0)
             {
                 Visit<T>(ref cells, ref enterCost, current - stride - 1, g + 14, bx - 1, by - 1, 0, openState);
@@ -426,7 +428,7 @@ public sealed class PathSearch
         where T : unmanaged, IBinaryInteger<T>, IUnsignedNumber<T>
     {
         ref var heap0 = ref MemoryMarshal.GetArrayDataReference(Unsafe.As<T[]>(heap));
-        var slot = heapSlot[cell];
+        var slot = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(heapSlot), cell);
         while (slot > 0 && CellOf(Unsafe.Add(ref heap0, slot)) != cell)
         {
             slot = (slot - 1) >> 1;

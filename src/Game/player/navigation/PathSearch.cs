@@ -392,6 +392,10 @@ public sealed class PathSearch
 
     private static int CellBits<T>() => typeof(T) == typeof(ulong) ? NarrowCellBits : 32;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static T CellMask<T>()
+        where T : unmanaged, IBinaryInteger<T>, IUnsignedNumber<T> => (T.One << CellBits<T>()) - T.One;
+
     /// <summary>Bits below fCost: the cell's and hCost's.</summary>
     private static int KeyBits<T>() => typeof(T) == typeof(ulong) ? NarrowCellBits + NarrowHBits : 64;
 
@@ -443,13 +447,14 @@ public sealed class PathSearch
     {
         ref var heap0 = ref MemoryMarshal.GetArrayDataReference(Unsafe.As<T[]>(heap));
         ref var slots = ref MemoryMarshal.GetArrayDataReference(heapSlot);
-        var shift = CellBits<T>();
-        var key = entry >> shift;
+        // Keys compare without shifting: with the cell bits of one side all set (or all clear), the
+        // whole entries compare as their keys do, whatever the other side's cell.
+        var high = entry | CellMask<T>();
         while (slot > 0)
         {
             var parent = (slot - 1) >> 1;
             var above = Unsafe.Add(ref heap0, parent);
-            if (key >= above >> shift)
+            if (high >= above)
             {
                 break;
             }
@@ -467,8 +472,8 @@ public sealed class PathSearch
     {
         ref var heap0 = ref MemoryMarshal.GetArrayDataReference(Unsafe.As<T[]>(heap));
         ref var slots = ref MemoryMarshal.GetArrayDataReference(heapSlot);
-        var shift = CellBits<T>();
-        var key = entry >> shift;
+        var mask = CellMask<T>();
+        var low = entry & ~mask; // see SortUp
         var count = heapCount;
         var slot = 0;
         while (true)
@@ -479,9 +484,9 @@ public sealed class PathSearch
                 break;
             }
             // The better child picked without a branch: on a maze the choice is a coin toss.
-            child += Unsafe.Add(ref heap0, child + 1) >> shift < Unsafe.Add(ref heap0, child) >> shift ? 1 : 0;
+            child += (Unsafe.Add(ref heap0, child + 1) | mask) < Unsafe.Add(ref heap0, child) ? 1 : 0;
             var below = Unsafe.Add(ref heap0, child);
-            if (key <= below >> shift)
+            if (low <= below)
             {
                 break;
             }

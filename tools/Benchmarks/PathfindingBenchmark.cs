@@ -146,27 +146,29 @@ public sealed class PathfindingBenchmark : IBenchmark
             var (from, to) = s.Pairs[i++ % s.Pairs.Length];
             search.FindPath(from, to, out _);
         }, 50) - searchBytes;
-        // Repetitions, each the plain search then the fast one, so a busy moment of the machine
-        // falls on both; the ratio's spread shows how steady the measurement is.
-        var ratios = new List<double> { baseline.micros / full.micros };
-        var fulls = new List<double> { full.micros };
-        for (var rep = 1; rep < repetitions; rep++)
+        // Repetitions, each the plain and the fast search in alternating batches, so a busy moment
+        // of the machine falls on both alike; the ratio's spread shows how steady the measurement is.
+        var ratios = new List<double>();
+        var fulls = new List<double>();
+        var plains = new List<double>();
+        var plainAt = 0;
+        var fastAt = 0;
+        for (var rep = 0; rep < repetitions; rep++)
         {
-            i = 0;
-            var b = Time(() =>
+            var (b, f) = TimePair(() =>
             {
-                var (from, to) = s.Pairs[i++ % s.Pairs.Length];
+                var (from, to) = s.Pairs[plainAt++ % s.Pairs.Length];
                 plain.FindPath(from, to);
-            });
-            i = 0;
-            var f = Time(() =>
+            }, () =>
             {
-                var (from, to) = s.Pairs[i++ % s.Pairs.Length];
+                var (from, to) = s.Pairs[fastAt++ % s.Pairs.Length];
                 search.FindPath(from, to, out _);
             });
-            ratios.Add(b.micros / f.micros);
-            fulls.Add(f.micros);
+            ratios.Add(b / f);
+            fulls.Add(f);
+            plains.Add(b);
         }
+        plains.Sort();
         ratios.Sort();
         fulls.Sort();
         var ratio = ratios[ratios.Count / 2];
@@ -185,23 +187,22 @@ public sealed class PathfindingBenchmark : IBenchmark
             var aRates = new List<double>();
             var dRates = new List<double>();
             var pairRatios = new List<double>();
+            var dAt = 0;
+            var aAt = 0;
             for (var rep = 0; rep < repetitions; rep++)
             {
-                i = 0;
-                var d = Time(() =>
+                var (d, a) = TimePair(() =>
                 {
-                    var (sx, sy, tx, ty) = cells[i++ % cells.Length];
+                    var (sx, sy, tx, ty) = cells[dAt++ % cells.Length];
                     dijkstra.Search(sx, sy, tx, ty);
-                });
-                i = 0;
-                var a = Time(() =>
+                }, () =>
                 {
-                    var (start, target) = nodes[i++ % nodes.Length];
+                    var (start, target) = nodes[aAt++ % nodes.Length];
                     search.FindPath(start, target);
                 });
-                dRates.Add(dExpanded / (double)cells.Length / d.micros);
-                aRates.Add(expanded / (double)s.Pairs.Length / a.micros);
-                // Each repetition's own ratio: the two ran back to back, so a busy moment falls on both.
+                dRates.Add(dExpanded / (double)cells.Length / d);
+                aRates.Add(expanded / (double)s.Pairs.Length / a);
+                // Each repetition's own ratio: the two ran in alternating batches, so a busy moment falls on both.
                 pairRatios.Add(aRates[^1] / dRates[^1]);
             }
             aRates.Sort();
@@ -217,7 +218,7 @@ public sealed class PathfindingBenchmark : IBenchmark
         var fastEnough = s.MaxMicros is not { } most || full.micros <= most;
         var pass = same && searchBytes == 0 && (s.MinRatio is null || ratios[0] >= s.MinRatio) && rateOk && fastEnough;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {s.Label,-38} {baseline.micros,10:F1} {full.micros,10:F1} {ratio,6:F1}x {fastSearch.micros,10:F1} {baseline.bytes,10:F0} {searchBytes,9:F1} {waypointBytes,7:F0} {expanded / s.Pairs.Length,9} {(same ? "yes" : "NO"),5} {(s.MinRatio is { } r ? $">= {r}x" : s.MaxMicros is { } m ? $"<= {m} µs" : "-"),8} {(pass ? "ok" : "MISSED")}  ratio {ratios[0]:F1}–{ratios[^1]:F1} over {ratios.Count}"));
+            $"  {s.Label,-38} {plains[plains.Count / 2],10:F1} {full.micros,10:F1} {ratio,6:F1}x {fastSearch.micros,10:F1} {baseline.bytes,10:F0} {searchBytes,9:F1} {waypointBytes,7:F0} {expanded / s.Pairs.Length,9} {(same ? "yes" : "NO"),5} {(s.MinRatio is { } r ? $">= {r}x" : s.MaxMicros is { } m ? $"<= {m} µs" : "-"),8} {(pass ? "ok" : "MISSED")}  ratio {ratios[0]:F1}–{ratios[^1]:F1}, fast {fulls[0]:F1}–{fulls[^1]:F1} µs over {ratios.Count}"));
         return pass;
     }
 
@@ -226,6 +227,14 @@ public sealed class PathfindingBenchmark : IBenchmark
     {
         public bool OverlapCircle(Vector2 centre, float radius, int layerMask) => map.OverlapCircle(centre, radius, layerMask);
         public int OverlapPointLayer(Vector2 point, int layerMask) => map.OverlapPointLayer(point, layerMask);
+    }
+
+    /// <summary>Open ground everywhere, answered at once: what a rebuild costs beyond its sampler's answers.</summary>
+    private sealed class InstantSampler : IGridSampler
+    {
+        public bool OverlapCircle(Vector2 centre, float radius, int layerMask) => false;
+        public int OverlapPointLayer(Vector2 point, int layerMask) => -1;
+        public bool SafeFromManyThreads => true;
     }
 
     private bool RunRebuilds()
@@ -243,6 +252,12 @@ public sealed class PathfindingBenchmark : IBenchmark
         var serial = new NavGrid(new OneThreadSampler(map), map.Size, map.CellSize / 2, MapSampler.UnwalkableMask, MapSampler.LightMask,
             regions, 10, map.Centre);
         serial.CreateGrid();
+        var instantPlain = new LiteralNavigation(new InstantSampler(), map.Centre, map.Size, map.CellSize / 2, MapSampler.UnwalkableMask,
+            MapSampler.LightMask, regions, 10);
+        var instantFast = new NavGrid(new InstantSampler(), map.Size, map.CellSize / 2, MapSampler.UnwalkableMask, MapSampler.LightMask,
+            regions, 10, map.Centre);
+        var ownPlain = new List<double>();
+        var ownFast = new List<double>();
         var lantern = new Vector2(31.3f, 17.9f);
         const float radius = 1.5f;
 
@@ -257,15 +272,20 @@ public sealed class PathfindingBenchmark : IBenchmark
         var wholeSerial = Time(serial.CreateGrid, 3, 20);
         for (var rep = 0; rep < repetitions; rep++)
         {
-            var p = rep == 0 ? wholePlain.micros : Time(plain.CreateGrid, 2, 20).micros;
-            var f = rep == 0 ? wholeFast.micros : Time(grid.CreateGrid, 2, 60).micros;
-            var o = rep == 0 ? wholeSerial.micros : Time(serial.CreateGrid, 2, 60).micros;
+            var (p, f) = TimePair(plain.CreateGrid, grid.CreateGrid, 0.3);
+            var (p2, o) = TimePair(plain.CreateGrid, serial.CreateGrid, 0.3);
             plainTimes.Add(p);
+            plainTimes.Add(p2);
             fastTimes.Add(f);
             serialTimes.Add(o);
             ratios.Add(p / f);
-            serialRatios.Add(p / o);
+            serialRatios.Add(p2 / o);
+            var (ip, ifast) = TimePair(instantPlain.CreateGrid, instantFast.CreateGrid, 0.2);
+            ownPlain.Add(ip);
+            ownFast.Add(ifast);
         }
+        ownPlain.Sort();
+        ownFast.Sort();
         foreach (var list in new[] { plainTimes, fastTimes, serialTimes, ratios, serialRatios })
         {
             list.Sort();
@@ -295,6 +315,7 @@ public sealed class PathfindingBenchmark : IBenchmark
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"rebuild 300x200",-38} {"plain µs",10} {"fast µs",10} {"plain B",12} {"fast B",12}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"whole grid",-38} {Median(plainTimes),10:F1} {Median(fastTimes),10:F1} {wholePlain.bytes,12:F0} {wholeFast.bytes,12:F0}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"whole grid, sampled on one thread",-38} {Median(plainTimes),10:F1} {Median(serialTimes),10:F1} {wholePlain.bytes,12:F0} {wholeSerial.bytes,12:F0}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"whole grid, the rebuild's own work",-38} {Median(ownPlain),10:F1} {Median(ownFast),10:F1}   (a sampler that answers at once)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"lantern band (19x19 cells)",-38} {localPlain.micros,10:F1} {localFast.micros,10:F1} {localPlain.bytes,12:F0} {localFast.bytes,12:F0}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  whole, plain / fast: {Median(ratios):F1}x (lowest {ratios[0]:F1}x, highest {ratios[^1]:F1}x over {repetitions}; fast {fastTimes[0]:F0}–{fastTimes[^1]:F0} µs), target >= 4x {(wholeOk ? "ok" : "MISSED")}"));
@@ -303,6 +324,61 @@ public sealed class PathfindingBenchmark : IBenchmark
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  whole / local (fast): {ratio:F0}x, target >= 50x {(ratio >= 50 ? "ok" : "MISSED")}"));
         return pass;
+    }
+
+    /// <summary>
+    /// Two bodies timed in alternating batches of about equal length (at least 2 ms) for about half a
+    /// second after a warm-up: microseconds per call of each.
+    /// </summary>
+    private static (double a, double b) TimePair(Action a, Action b, double seconds = 0.5)
+    {
+        static double One(Action body)
+        {
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            body();
+            body();
+            return Math.Max(1e-7, sw.Elapsed.TotalSeconds / 2);
+        }
+        One(a);
+        One(b);
+        var oneA = One(a);
+        var oneB = One(b);
+        var batch = Math.Max(0.002, Math.Max(oneA, oneB));
+        var na = (int)Math.Clamp(Math.Round(batch / oneA), 1, 100000);
+        var nb = (int)Math.Clamp(Math.Round(batch / oneB), 1, 100000);
+        for (var w = 0; w < 2; w++)
+        {
+            for (var i = 0; i < na; i++)
+            {
+                a();
+            }
+            for (var i = 0; i < nb; i++)
+            {
+                b();
+            }
+        }
+        long ticksA = 0, ticksB = 0, callsA = 0, callsB = 0;
+        var total = System.Diagnostics.Stopwatch.StartNew();
+        while (total.Elapsed.TotalSeconds < seconds || callsA == 0)
+        {
+            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            for (var i = 0; i < na; i++)
+            {
+                a();
+            }
+            var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+            for (var i = 0; i < nb; i++)
+            {
+                b();
+            }
+            var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            ticksA += t1 - t0;
+            ticksB += t2 - t1;
+            callsA += na;
+            callsB += nb;
+        }
+        var micros = 1e6 / System.Diagnostics.Stopwatch.Frequency;
+        return (ticksA * micros / callsA, ticksB * micros / callsB);
     }
 
     private static double BytesPerCall(Action body, int calls)

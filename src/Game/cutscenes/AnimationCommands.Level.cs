@@ -1,6 +1,7 @@
 using Saltlight.Engine;
 using Saltlight.Engine.Rendering;
 using Saltlight.Game.Core;
+using Saltlight.Game.Level;
 
 namespace Saltlight.Game.Cutscenes;
 
@@ -163,6 +164,13 @@ public sealed partial class AnimationCommands
     {
         Ran(nameof(LoadNextLevel));
         nextLevelAsked = true;
-        GameManager.manager?.LoadNextLevel();
+        if (LevelManager.manager is { } level && !level.Object.IsDestroyed)
+        {
+            level.CloseLevel();
+        }
+        else
+        {
+            GameManager.manager?.LoadNextLevel();
+        }
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Saltlight.Engine.Platform;
 
 namespace Saltlight.Game.Player.Navigation;
@@ -231,6 +232,18 @@ public sealed class NavGrid
                 {
                     var around = Vector.LoadUnsafe(ref flags, (nuint)(i + offset[d]));
                     mask |= Vector.Equals(around, enterable) & new Vector<byte>((byte)(1 << d));
+                }
+                mask.StoreUnsafe(ref masks, (nuint)i);
+            }
+            // A lantern's band is about 20 cells high: most of it in one 16-cell vector.
+            for (; y + Vector128<byte>.Count - 1 <= yMax; y += Vector128<byte>.Count)
+            {
+                var i = Cell(x, y);
+                var mask = Vector128<byte>.Zero;
+                for (var d = 0; d < 8; d++)
+                {
+                    var around = Vector128.LoadUnsafe(ref flags, (nuint)(i + offset[d]));
+                    mask |= Vector128.Equals(around, Vector128.Create(WalkableFlag)) & Vector128.Create((byte)(1 << d));
                 }
                 mask.StoreUnsafe(ref masks, (nuint)i);
             }

@@ -309,7 +309,9 @@ public sealed class PathSearch
             var by = current - cx * stride - targetY;
             var g = sc.g;
             // Only the neighbours that can be entered, in the grid's order, each with its own offset and step.
-            uint open = Unsafe.Add(ref neighbourMask, current);
+            // The cell the back-link leads to was expanded already: it is left out without reading its
+            // state (neighbour 7 − d lies opposite neighbour d; the start's NoParent shifts past the mask).
+            uint open = Unsafe.Add(ref neighbourMask, current) & ~(1u << (7 - (sc.state & DirectionMask)));
             if ((open & 1) != 0)
             {
                 Visit<T>(ref cells, ref enterCost, current - stride - 1, g + 14, bx - 1, by - 1, 0, openState);
@@ -390,6 +392,10 @@ public sealed class PathSearch
 
     private static int CellBits<T>() => typeof(T) == typeof(ulong) ? NarrowCellBits : 32;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static T CellMask<T>()
+        where T : unmanaged, IBinaryInteger<T>, IUnsignedNumber<T> => (T.One << CellBits<T>()) - T.One;
+
     /// <summary>Bits below fCost: the cell's and hCost's.</summary>
     private static int KeyBits<T>() => typeof(T) == typeof(ulong) ? NarrowCellBits + NarrowHBits : 64;
 
@@ -426,7 +432,7 @@ public sealed class PathSearch
         where T : unmanaged, IBinaryInteger<T>, IUnsignedNumber<T>
     {
         ref var heap0 = ref MemoryMarshal.GetArrayDataReference(Unsafe.As<T[]>(heap));
-        var slot = heapSlot[cell];
+        var slot = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(heapSlot), cell);
         while (slot > 0 && CellOf(Unsafe.Add(ref heap0, slot)) != cell)
         {
             slot = (slot - 1) >> 1;
@@ -441,13 +447,14 @@ public sealed class PathSearch
     {
         ref var heap0 = ref MemoryMarshal.GetArrayDataReference(Unsafe.As<T[]>(heap));
         ref var slots = ref MemoryMarshal.GetArrayDataReference(heapSlot);
-        var shift = CellBits<T>();
-        var key = entry >> shift;
+        // Keys compare without shifting: with the cell bits of one side all set (or all clear), the
+        // whole entries compare as their keys do, whatever the other side's cell.
+        var high = entry | CellMask<T>();
         while (slot > 0)
         {
             var parent = (slot - 1) >> 1;
             var above = Unsafe.Add(ref heap0, parent);
-            if (key >= above >> shift)
+            if (high >= above)
             {
                 break;
             }
@@ -465,8 +472,8 @@ public sealed class PathSearch
     {
         ref var heap0 = ref MemoryMarshal.GetArrayDataReference(Unsafe.As<T[]>(heap));
         ref var slots = ref MemoryMarshal.GetArrayDataReference(heapSlot);
-        var shift = CellBits<T>();
-        var key = entry >> shift;
+        var mask = CellMask<T>();
+        var low = entry & ~mask; // see SortUp
         var count = heapCount;
         var slot = 0;
         while (true)
@@ -477,9 +484,9 @@ public sealed class PathSearch
                 break;
             }
             // The better child picked without a branch: on a maze the choice is a coin toss.
-            child += Unsafe.Add(ref heap0, child + 1) >> shift < Unsafe.Add(ref heap0, child) >> shift ? 1 : 0;
+            child += (Unsafe.Add(ref heap0, child + 1) | mask) < Unsafe.Add(ref heap0, child) ? 1 : 0;
             var below = Unsafe.Add(ref heap0, child);
-            if (key <= below >> shift)
+            if (low <= below)
             {
                 break;
             }

@@ -104,6 +104,12 @@ public sealed partial class AutoplayBot
         {
             return false; // the finger would land on something and select it
         }
+        // Nor on anything else a press takes (the character's own region, standing just below the
+        // point): the walk target would stay where it is, and the bot wait for a walk never begun.
+        if (TouchManager.touchManager is { } tm && Pressable(world, ground: true, out var s) && tm.HitTest(new Vector2(s.X, s.Y)) != null)
+        {
+            return false;
+        }
         return Tap(world, ground: true);
     }
 

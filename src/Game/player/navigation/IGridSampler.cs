@@ -25,4 +25,17 @@ public interface IGridSampler
     /// lists, so by default a sampler is asked from the calling thread alone.
     /// </summary>
     bool SafeFromManyThreads => false;
+
+    /// <summary>
+    /// Called before a rebuild asks about a batch of cells, and <see cref="EndCells"/> after it (also
+    /// when it throws): nothing in the level moves in between, so a sampler may prepare once what each
+    /// question would otherwise check again.
+    /// </summary>
+    void BeginCells()
+    {
+    }
+
+    void EndCells()
+    {
+    }
 }

@@ -141,24 +141,32 @@ public sealed class NavGrid
             someNodeMade = false;
         }
         var sampler = Sampler;
-        if (sampler.SafeFromManyThreads && MaxSize >= ParallelSamplingCells && Environment.ProcessorCount > 1)
+        sampler.BeginCells();
+        try
         {
-            // Each column's cells are written by one worker only; nothing else is shared.
-            var chunks = Math.Min(Environment.ProcessorCount, Math.Min(8, GridSizeX));
-            Parallel.For(0, chunks, c =>
+            if (sampler.SafeFromManyThreads && MaxSize >= ParallelSamplingCells && Environment.ProcessorCount > 1)
             {
-                for (var x = GridSizeX * c / chunks; x < GridSizeX * (c + 1) / chunks; x++)
+                // Each column's cells are written by one worker only; nothing else is shared.
+                var chunks = Math.Min(Environment.ProcessorCount, Math.Min(8, GridSizeX));
+                Parallel.For(0, chunks, c =>
+                {
+                    for (var x = GridSizeX * c / chunks; x < GridSizeX * (c + 1) / chunks; x++)
+                    {
+                        BuildColumn(x, corner);
+                    }
+                });
+            }
+            else
+            {
+                for (var x = 0; x < GridSizeX; x++)
                 {
                     BuildColumn(x, corner);
                 }
-            });
-        }
-        else
-        {
-            for (var x = 0; x < GridSizeX; x++)
-            {
-                BuildColumn(x, corner);
             }
+        }
+        finally
+        {
+            sampler.EndCells();
         }
         RefreshNeighbourMasks(0, GridSizeX - 1, 0, GridSizeY - 1);
         BlurPenaltyMap(PenaltyBlurSize);
@@ -173,13 +181,22 @@ public sealed class NavGrid
         var corner = BottomLeft;
         Band(center, radius, out var xMin, out var xMax, out var yMin, out var yMax);
         lastSearch?.KeepSearchedNodes(xMin, xMax, yMin, yMax);
-        for (var x = xMin; x <= xMax; x++)
+        var sampler = Sampler;
+        sampler.BeginCells();
+        try
         {
-            for (var y = yMin; y <= yMax; y++)
+            for (var x = xMin; x <= xMax; x++)
             {
-                nodes[Cell(x, y)] = null;
-                BuildCell(x, y, corner);
+                for (var y = yMin; y <= yMax; y++)
+                {
+                    nodes[Cell(x, y)] = null;
+                    BuildCell(x, y, corner);
+                }
             }
+        }
+        finally
+        {
+            sampler.EndCells();
         }
         RefreshNeighbourMasks(xMin - 1, xMax + 1, yMin - 1, yMax + 1);
         BlurPenaltyArea(PenaltyBlurSize, center, radius);

@@ -144,23 +144,11 @@ public sealed class NavGrid
         sampler.BeginCells();
         try
         {
-            if (sampler.SafeFromManyThreads && MaxSize >= ParallelSamplingCells && Environment.ProcessorCount > 1)
+            for (var x = 0; x < GridSizeX; x++)
             {
-                // Each column's cells are written by one worker only; nothing else is shared.
-                var chunks = Math.Min(Environment.ProcessorCount, Math.Min(8, GridSizeX));
-                Parallel.For(0, chunks, c =>
+                for (var y = 0; y < GridSizeY; y++)
                 {
-                    for (var x = GridSizeX * c / chunks; x < GridSizeX * (c + 1) / chunks; x++)
-                    {
-                        BuildColumn(x, corner);
-                    }
-                });
-            }
-            else
-            {
-                for (var x = 0; x < GridSizeX; x++)
-                {
-                    BuildColumn(x, corner);
+                    BuildCell(x, y, corner);
                 }
             }
         }
@@ -211,17 +199,6 @@ public sealed class NavGrid
         xMax = Math.Min(GridSizeX - 1, c.gridX + e);
         yMin = Math.Max(0, c.gridY - e);
         yMax = Math.Min(GridSizeY - 1, c.gridY + e);
-    }
-
-    /// <summary>Below this many cells a whole rebuild samples on the calling thread alone.</summary>
-    private const int ParallelSamplingCells = 16384;
-
-    private void BuildColumn(int x, Vector2 corner)
-    {
-        for (var y = 0; y < GridSizeY; y++)
-        {
-            BuildCell(x, y, corner);
-        }
     }
 
     private void RefreshNeighbourMasks(int xMin, int xMax, int yMin, int yMax)

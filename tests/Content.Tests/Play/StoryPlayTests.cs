@@ -89,11 +89,13 @@ public sealed class StoryPlayTests
             }
         }
     }
-    // Seeds on which the bot plays through both chapters from the title at 1/30 s (tools/story-matrix.sh shows the others).
+    /// <summary>A seed on which the bot plays through both chapters from the title, watched and skipped, at both frame steps (tools/story-matrix.sh shows the others).</summary>
+    private const int FromTitleSeed = 1;
+
     [Theory]
-    [InlineData(false, 3)]
-    [InlineData(true, 2)]
-    public void From_a_new_save_the_bot_starts_at_the_title_leaves_chapter_1_by_its_exit_and_finishes_chapter_2(bool skip, int seed)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void From_a_new_save_the_bot_starts_at_the_title_leaves_chapter_1_by_its_exit_and_finishes_chapter_2(bool skip)
     {
         var data = Path.Combine(Path.GetTempPath(), "saltlight-story-tests", Guid.NewGuid().ToString("N"));
         var lines = new List<string>();
@@ -103,7 +105,7 @@ public sealed class StoryPlayTests
             {
                 FromTitle = true,
                 Through = 2,
-                Seed = seed,
+                Seed = FromTitleSeed,
                 Fps = 30,
                 SkipCutscenes = skip,
                 DataFolder = data,
@@ -111,7 +113,7 @@ public sealed class StoryPlayTests
             }, lines.Add).Run();
             var text = string.Join("\n", lines.Where(l => !l.StartsWith(' ')));
             Assert.True(code == AutoplayRun.Done, text + "\n" + string.Join("\n", lines.TakeLast(30)));
-            Assert.StartsWith($"autoplay from the title through level 2 seed {seed} at 1/30 s: finished", lines[^1], StringComparison.Ordinal);
+            Assert.StartsWith($"autoplay from the title through level 2 seed {FromTitleSeed} at 1/30 s: finished", lines[^1], StringComparison.Ordinal);
             Assert.DoesNotContain(lines, l => l.StartsWith("error: ", StringComparison.Ordinal));
 
             // The title's own menus lead in, then each level comes once, loaded by the game.

@@ -183,6 +183,13 @@ public sealed partial class AnimationCommands
     {
         Ran(nameof(LoadNextLevel));
         nextLevelAsked = true;
-        GameManager.manager?.LoadNextLevel();
+        if (LevelManager.manager is { } level && !level.Object.IsDestroyed)
+        {
+            level.CloseLevel();
+        }
+        else
+        {
+            GameManager.manager?.LoadNextLevel();
+        }
     }
 }

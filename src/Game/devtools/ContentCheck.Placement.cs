@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using System.Reflection;
 using Saltlight.Engine.Physics2D;
 using Saltlight.Engine.Scenes;
@@ -8,8 +9,8 @@ using Saltlight.Game.Player.Navigation;
 
 namespace Saltlight.Game.Devtools;
 
-// Where things stand: villagers left off the map, and lanterns with no room round them for the
-// character's three circles of salt.
+// Where things stand: villagers left off the map, lanterns with no room round them for the
+// character's three circles of salt, and walls too thin for the map to see.
 public sealed partial class ContentCheck
 {
     /// <summary>A villager off the map is a typo in its place unless it is parked there for a script that names it.</summary>
@@ -108,5 +109,57 @@ public sealed partial class ContentCheck
             stages[i].SetActive(shown[i]);
         }
         grid.CreateGrid();
+    }
+
+    /// <summary>
+    /// A wall (a solid longer than a cell) must block at least one cell of the grid. The grid
+    /// samples a small circle about each cell's middle, so a thin collider lying between two rows
+    /// of middles (a fence 0.2 thick, say) is missed: the map shows open ground where the character
+    /// is stopped, and every way planned over it runs into the wall. A post or a villager no longer
+    /// than a cell is only slid round, and is let be.
+    /// </summary>
+    private void CheckUnseenObstacles(SceneManager scenes, string file, Dictionary<string, int> lines)
+    {
+        if (scenes.FindWithTag(ContentNames.Tags.Pathfinding)?.GetComponent<GridGen>() is not { } grid)
+        {
+            return;
+        }
+        var nav = grid.Nav;
+        var sample = nav.NodeRadius * 0.5f;
+        var corner = nav.BottomLeft;
+        foreach (var c in scenes.FindComponents<Collider2D>(true))
+        {
+            if (c.isTrigger || !c.Enabled || (nav.UnwalkableMask & (1 << c.Object.Layer)) == 0 || c.Object.Path.Contains("/Templates/", StringComparison.Ordinal))
+            {
+                continue;
+            }
+            var b = c.Bounds;
+            if (MathF.Max(b.size.X, b.size.Y) <= nav.NodeDiameter + 1e-3f)
+            {
+                continue;
+            }
+            var x0 = (int)MathF.Floor((b.min.X - sample - corner.X) / nav.NodeDiameter);
+            var x1 = (int)MathF.Ceiling((b.max.X + sample - corner.X) / nav.NodeDiameter);
+            var y0 = (int)MathF.Floor((b.min.Y - sample - corner.Y) / nav.NodeDiameter);
+            var y1 = (int)MathF.Ceiling((b.max.Y + sample - corner.Y) / nav.NodeDiameter);
+            if (x1 < 0 || y1 < 0 || x0 >= nav.GridSizeX || y0 >= nav.GridSizeY)
+            {
+                continue; // off the map: nothing walks there
+            }
+            var seen = false;
+            for (var x = Math.Max(0, x0); x <= Math.Min(nav.GridSizeX - 1, x1) && !seen; x++)
+            {
+                for (var y = Math.Max(0, y0); y <= Math.Min(nav.GridSizeY - 1, y1) && !seen; y++)
+                {
+                    var centre = corner + new Vector2(x * nav.NodeDiameter + nav.NodeRadius, y * nav.NodeDiameter + nav.NodeRadius);
+                    seen = Vector2.Distance(centre, c.ClosestPoint(centre)) <= sample;
+                }
+            }
+            if (!seen)
+            {
+                Add(file, LineOf(lines, c.Object.Path), c.Object.Path, FormattableString.Invariant(
+                    $"the wall at ({b.center.X:0.##}, {b.center.Y:0.##}), {b.size.X:0.##} by {b.size.Y:0.##}, blocks no cell of the navigation grid: it lies between the cells' middles, so the map shows open ground where the character is stopped (move it onto a row of middles or make it at least {nav.NodeDiameter - 2f * sample:0.##} thick)"));
+            }
+        }
     }
 }

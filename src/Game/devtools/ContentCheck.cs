@@ -263,6 +263,7 @@ public sealed partial class ContentCheck
         }
         CheckReach(scenes, file.File, lines);
         CheckSaltCircles(scenes, layout, file.File, lines);
+        CheckUnseenObstacles(scenes, file.File, lines);
         CheckVillagers(scenes, level, layoutCount, file.File, lines);
     }
 

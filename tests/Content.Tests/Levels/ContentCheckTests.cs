@@ -108,6 +108,8 @@ public sealed class ContentCheckTests
         { "Stray@Villager at=[200,0] ~NPCScript.npcID=0 +ParkedOffMap broughtInBy=Gates\n", 0, 0, "levels/Level1.level", 0, "Stray", "nothing on Gates names it" },
         // A hedge from beside the well's lantern out past its circle (line -1: the lantern's own line, with the hedge named).
         { "Hedge layer=Obstacle at=[-3.4,0.7] +BoxCollider2D size=[3.6,0.4]\n", 0, 0, "levels/Level1.level", -1, "LanternWell", "leaves no room to walk its salt circles" },
+        // A rail 0.2 thick lying between two rows of cell middles (-8.25 and -7.75): the grid would show open ground through it.
+        { "Rail layer=Obstacle at=[-16,-8] +BoxCollider2D size=[2,0.2]\n", 0, 0, "levels/Level1.level", 0, "Rail", "blocks no cell of the navigation grid" },
         // The character's idle clip calls an operation nothing on the character has (line -1: the character's own line).
         { "", 0, 0, "levels/Level1.level", -1, "Player", "animation event WhistleTwice of clip player_idle has no receiver" },
     };

@@ -69,7 +69,7 @@ public sealed class AutoplayTests
         }
     }
 
-    [Fact(Skip = "Known gap: the bot finishes chapter 1 on this seed, but on the last day it walks to Maud and presses her for its whole patience (20 s) without a talk opening, then Nell's likewise before the day ends; whether her talk fails to open in the game or the bot presses beside her is not found yet.")]
+    [Fact]
     public void The_bot_completes_every_stage_of_chapter_1_and_each_one_is_recorded_and_saved()
     {
         // A seed the bot plays through at both frame steps (tools/autoplay-matrix.sh 1 shows the others).

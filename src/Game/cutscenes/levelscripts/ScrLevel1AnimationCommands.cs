@@ -54,9 +54,15 @@ public sealed class ScrLevel1AnimationCommands : Component
         {
             return;
         }
+        // The first stage's layout holds more than trees (the village sack stands there too): only
+        // what is a tree or answers as one changes, or the sack would stop being a sack.
         for (var i = 0; i < trees.Transform.ChildCount; i++)
         {
-            trees.Transform.GetChild(i).Object.Tag = tag;
+            var child = trees.Transform.GetChild(i).Object;
+            if (child.Tag is TreeTag or NpcTag)
+            {
+                child.Tag = tag;
+            }
         }
     }
 

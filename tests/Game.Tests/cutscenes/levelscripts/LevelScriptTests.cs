@@ -54,6 +54,26 @@ public sealed class LevelScriptTests
     }
 
     [Fact]
+    public void The_first_days_trees_change_tag_but_the_sack_beside_them_stays_a_sack()
+    {
+        using var f = new LevelManagerFixture(layouts: 3);
+        var layout = new SceneObject(f.Runtime, "Stage0");
+        var tree = new SceneObject(f.Runtime, "BranchTree0") { Tag = ScrLevel1AnimationCommands.TreeTag };
+        var sack = new SceneObject(f.Runtime, "SaltSack") { Tag = "SaltRefill" };
+        tree.Transform.SetParent(layout.Transform);
+        sack.Transform.SetParent(layout.Transform);
+        var commands = new SceneObject(f.Runtime, "Rig").AddComponent<ScrLevel1AnimationCommands>();
+        commands.trees = layout;
+        commands.albertNPC = Albert(f);
+        f.Begin();
+
+        commands.ChangeTreesToNPCs();
+        Assert.Equal((ScrLevel1AnimationCommands.NpcTag, "SaltRefill"), (tree.Tag, sack.Tag));
+        commands.ChangeTreesToTrees();
+        Assert.Equal((ScrLevel1AnimationCommands.TreeTag, "SaltRefill"), (tree.Tag, sack.Tag));
+    }
+
+    [Fact]
     public void Albert_coming_back_lights_every_lantern_but_the_first()
     {
         using var f = new LevelManagerFixture(TimeOfDay.Night, layouts: 3, goal: 3);

@@ -47,6 +47,7 @@ public sealed class VillagerAtWorkTests
     [Theory]
     [InlineData(3, 0, "Villagers/Jory", "Chop", 1.7f)]
     [InlineData(2, 1, "Villagers/Gerda", "Scatter", -1.0f)]
+    [InlineData(1, 0, "Villagers/Roy", "Hop", 0.3f)]
     public void A_villager_at_work_stops_for_the_whole_talk_laughs_once_as_it_begins_and_goes_back_to_work(int level, int stage, string path, string work, float roadY)
     {
         using var g = new GameHarness(level: level, stage: stage);
@@ -56,12 +57,15 @@ public sealed class VillagerAtWorkTests
         g.Host.Frames(30);
         var villager = g.Object(path);
         var anim = villager.GetComponent<Animator>()!;
-        var figure = villager.GetComponent<NPCGenericAnimation>()!;
-        var eyes = figure.eyeRenderer!;
+        // Chapter 1's people are on the shared rig, mirrored whole by the facing layer; the limb-built
+        // workers turn part by part, their eyes flipping with them.
+        var figure = villager.GetComponent<NPCAnimation>()!;
+        var eyes = (figure as NPCGenericAnimation)?.eyeRenderer;
+        var facedRight = figure.facingRight;
         var player = g.Runtime.Scenes.FindWithTag("Player")!;
         var box = LevelManager.manager!.dialogueBox!;
-        Assert.True(anim.GetCurrentStateInfo(BaseLayer).IsName(work));
-        Assert.True(figure.facingRight);
+        Assert.True(anim.GetCurrentStateInfo(BaseLayer).IsName(work), $"{path} at work as the day begins");
+        Assert.True(eyes is null || facedRight, "the workers face right at their work");
 
         WalkUntilOnScreen(g, villager.Transform.Position2D, roadY);
         g.TapAt(ScreenOf(g, villager.Transform.Position2D + new Vector2(0f, 0.8f)));
@@ -69,7 +73,10 @@ public sealed class VillagerAtWorkTests
         // It turns to the character, the face parts going with it.
         var facesRight = player.Transform.Position2D.X > villager.Transform.Position2D.X;
         Assert.Equal(facesRight, figure.facingRight);
-        Assert.Equal(!facesRight, eyes.flipX);
+        if (eyes != null)
+        {
+            Assert.Equal(!facesRight, eyes.flipX);
+        }
 
         var laughs = 0;
         var emotionOffWhileLaughing = true;
@@ -102,8 +109,11 @@ public sealed class VillagerAtWorkTests
         Assert.False(workedDuringTalk);
 
         g.Host.Until(() => anim.GetCurrentStateInfo(BaseLayer).IsName(work), 120, "back at work");
-        Assert.True(figure.facingRight);
-        Assert.False(eyes.flipX);
+        Assert.Equal(facedRight, figure.facingRight);
+        if (eyes != null)
+        {
+            Assert.Equal(!facedRight, eyes.flipX);
+        }
         Assert.Equal(1f, anim.GetLayerWeight(TurnOffEmotion.EmotionLayer));
     }
 

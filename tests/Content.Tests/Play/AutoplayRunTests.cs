@@ -40,8 +40,8 @@ public sealed class AutoplayRunTests
     [Fact]
     public void A_traced_run_tells_the_stress_tools_each_save_step_stage_with_its_saved_stage_and_the_heap()
     {
-        // Seed 3's first stage ends about 150 game seconds in (its first night always has a ghost to wait out).
-        var (code, lines) = Play(3, 200f, trace: true);
+        // Seed 1's first stage ends about 157 game seconds in (its first night always has a ghost to wait out).
+        var (code, lines) = Play(1, 200f, trace: true);
         var text = string.Join("\n", lines);
         Assert.Equal(AutoplayRun.Stalled, code);
         Assert.Equal("trace: playing level 1 stage 0 as survive", lines[0]);

@@ -27,6 +27,8 @@ public static class HeadlessAutoplay
                 Player = options.Player ?? AutoplayPlayer.Survive,
                 TimeLimit = (options.Minutes ?? 30) * 60f,
                 Trace = options.Trace,
+                FromTitle = options.FromTitle,
+                Through = options.Through,
             }, line =>
             {
                 Console.Out.WriteLine(line);

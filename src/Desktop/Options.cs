@@ -30,6 +30,10 @@ public sealed class Options
     public float? Minutes { get; private set; }
     /// <summary>The stress tools' extra lines of a headless run.</summary>
     public bool Trace { get; private set; }
+    /// <summary>A headless run that starts at the title screen and reaches its chapter through the menus.</summary>
+    public bool FromTitle { get; private set; }
+    /// <summary>A headless run plays on into each next level the game loads, up to this one.</summary>
+    public int? Through { get; private set; }
     public bool Sandbox { get; private set; }
     public int Stress { get; private set; }
     public string? Scene { get; private set; }
@@ -92,6 +96,12 @@ public sealed class Options
                                still two minutes now and then at night with a ghost out) or random (random presses)
           --minutes M          with --headless: game minutes (0.1 to 600) before the run stops at its time limit
                                (default 30)
+          --from-title         with --headless: start at the title screen with the data folder's progress (a new
+                               save when it has none) and tap through the title and chapter map to the chapter
+                               the game continues, as a player does (instead of --level)
+          --through N          with --headless: play on into each next level the game itself loads (by the
+                               level's exit or its closing cutscene) until level N (1–12) is done; each level's
+                               start, with what save.dat holds, and its end get a line
           --trace              with --headless: also print "trace: " lines for the stress tools (stages with the
                                stage saved, catches, save steps, the heap each game minute) and stop at a
                                soft-lock: five game minutes with no stage done and no catch
@@ -147,6 +157,10 @@ public sealed class Options
         (o => o.framesGiven && o.Frames < 1, o => $"--frames must be 1 or more, not {o.Frames}"),
         (o => o.Stress < 0, o => $"--stress must be 0 or more, not {o.Stress}"),
         (o => o.Autoplay && (o.Sandbox || o.Scene != null), _ => "--autoplay plays a level; it cannot be combined with --sandbox, --stress or --scene"),
+        (o => o.Through is < 1 or > ContentNames.LevelCount, o => $"--through must be 1 to {ContentNames.LevelCount}, not {o.Through}"),
+        (o => o.FromTitle && o.Level != null, _ => "--from-title starts at the title screen; it cannot be combined with --level"),
+        (o => o.Through < (o.Level ?? 1), o => $"--through {o.Through} is before the level the run starts at ({o.Level ?? 1})"),
+        (o => (o.FromTitle || o.Through != null) && o.Player is not (null or Saltlight.Game.Devtools.AutoplayPlayer.Survive), _ => "--from-title and --through are played by the bot (--player survive)"),
     ];
 
     private bool framesGiven;
@@ -229,6 +243,8 @@ public sealed class Options
                         break;
                     }
                 case "--trace": o.Trace = true; break;
+                case "--from-title": o.FromTitle = true; break;
+                case "--through": o.Through = NextInt(); break;
                 case "--speed":
                     if (Next() != "max")
                     {
@@ -326,9 +342,9 @@ public sealed class Options
         {
             o.Error ??= "--fps must be 10 to 240";
         }
-        if ((o.Player != null || o.Minutes != null || o.Trace) && !o.Headless)
+        if ((o.Player != null || o.Minutes != null || o.Trace || o.FromTitle || o.Through != null) && !o.Headless)
         {
-            o.Error ??= "--player, --minutes and --trace go with --autoplay --headless";
+            o.Error ??= "--player, --minutes, --trace, --from-title and --through go with --autoplay --headless";
         }
         if (o.Screenshot != null && o.Frames < 0)
         {

@@ -45,12 +45,57 @@ public sealed class HostileStartTests : IDisposable
         new Case("a display that refuses the connection", [], 3, "the display :4711 refused the connection",
             Environment: _ => new() { ["DISPLAY"] = ":4711", ["WAYLAND_DISPLAY"] = null }, Prepare: _ => StaleDisplaySocket(4711)),
         new Case("a data folder that cannot be made", ["--frames", "20", "--data", "/sys/saltlight-data"], 0, "cannot be written", Window: true),
+        new Case("a read-only data folder", ["--frames", "200", "--data", DataMark], 0, "cannot be written", Window: true, Prepare: ReadOnly),
+        new Case("a read-only data folder, headless", ["--autoplay", "--headless", "--level", "1", "--minutes", "0.2", "--data", DataMark], 2, "Progress could not be saved", Prepare: ReadOnly),
         new Case("a full disk", ["--frames", "200", "--data", DataMark], 0, "Progress could not be saved", Window: true,
             Prepare: data => File.CreateSymbolicLink(Path.Combine(data, "save.dat.tmp"), "/dev/full")),
         new Case("a data folder with spaces and non-ASCII letters", ["--frames", "200", "--data", DataMark + "/my saves/Spielstände ✓ ünï"], 0, "Saltlight ", Window: true), // the save itself is checked below
     };
 
     private static readonly List<Socket> Bound = new();
+    private static readonly List<string> Immutable = new();
+
+    /// <summary>
+    /// Makes the folder read-only, for root too: its mode for an ordinary user, the immutable flag
+    /// for root (whom no mode stops). Where neither holds, the folder stays writable and the row is
+    /// not run.
+    /// </summary>
+    private static void ReadOnly(string folder)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        if (Environment.UserName != "root")
+        {
+            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+            return;
+        }
+        using var p = Process.Start(new ProcessStartInfo("chattr", ["+i", folder]) { UseShellExecute = false, RedirectStandardError = true });
+        p!.WaitForExit();
+        if (p.ExitCode == 0)
+        {
+            lock (Immutable)
+            {
+                Immutable.Add(folder);
+            }
+        }
+    }
+
+    private static bool Writable(string folder)
+    {
+        try
+        {
+            var probe = Path.Combine(folder, ".probe");
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
 
     /// <summary>The socket of a display server that hung: it is there, but nothing accepts on it (it is bound, never listening).</summary>
     private static void StaleDisplaySocket(int number)
@@ -84,6 +129,10 @@ public sealed class HostileStartTests : IDisposable
         var data = Path.Combine(folder, "data");
         Directory.CreateDirectory(data);
         c.Prepare?.Invoke(data);
+        if (c.Name.Contains("read-only", StringComparison.Ordinal) && Writable(data))
+        {
+            return; // this system gives no way to take the right to write away
+        }
         var args = c.Args.Select(a => a.Replace(DataMark, data, StringComparison.Ordinal)).ToArray();
         if (!args.Contains("--data"))
         {
@@ -94,8 +143,9 @@ public sealed class HostileStartTests : IDisposable
         Assert.Contains(c.Text, output, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", output, StringComparison.Ordinal); // no stack trace
         Assert.DoesNotContain("Unhandled exception", output, StringComparison.Ordinal);
-        if (c.Code == 2)
+        if (c.Code == 2 && !args.Contains("--headless"))
         {
+            // A bad command line points at the help (a headless run's 2 is an error logged while it played).
             Assert.Contains("--help", output, StringComparison.Ordinal);
         }
         if (c.Name.Contains("non-ASCII", StringComparison.Ordinal))
@@ -191,6 +241,15 @@ public sealed class HostileStartTests : IDisposable
                 s.Dispose();
             }
             Bound.Clear();
+        }
+        lock (Immutable)
+        {
+            foreach (var f in Immutable)
+            {
+                using var p = Process.Start(new ProcessStartInfo("chattr", ["-i", f]) { UseShellExecute = false });
+                p!.WaitForExit();
+            }
+            Immutable.Clear();
         }
         try
         {

@@ -88,6 +88,12 @@ public sealed class WindowTests : IDisposable
     [InlineData("--autoplay --headless --player nobody", 2, "survive, still or random")]
     [InlineData("--autoplay --headless --minutes 0", 2, "0.1 to 600")]
     [InlineData("--autoplay --trace", 2, "go with --autoplay --headless")]
+    [InlineData("--autoplay --from-title", 2, "go with --autoplay --headless")]
+    [InlineData("--autoplay --headless --through 13", 2, "--through must be 1 to 12")]
+    [InlineData("--autoplay --headless --through x", 2, "--through needs a whole number")]
+    [InlineData("--autoplay --headless --level 3 --through 2", 2, "before the level the run starts at (3)")]
+    [InlineData("--autoplay --headless --from-title --level 2", 2, "cannot be combined with --level")]
+    [InlineData("--autoplay --headless --from-title --player random", 2, "played by the bot")]
     public void Command_line_options_are_checked_before_any_window_opens(string args, int expectedCode, string expectedText)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")

@@ -11,7 +11,8 @@ namespace Saltlight.Benchmarks;
 /// set per search, a sweep of every node, fresh blur arrays), side by side in one process.
 /// Targets: the search at least 5× faster on the maze and the open grid, 0 bytes per search after
 /// warm-up (the way-point array aside), a lantern's local rebuild at least 50× cheaper than a whole
-/// rebuild of the 300 × 200 grid.
+/// rebuild of the 300 × 200 grid, and that whole rebuild at least 4× faster than the plain one.
+/// `--search-only` or `--rebuild-only` runs one half; `--repeat N` sets the repetitions.
 /// </summary>
 public sealed class PathfindingBenchmark : IBenchmark
 {
@@ -70,6 +71,10 @@ public sealed class PathfindingBenchmark : IBenchmark
         }
         scenarios.Add(new Scenario("penalties 100x60, 16 pairs across", penalties, pairs, null));
 
+        if (args.Contains("--rebuild-only"))
+        {
+            return RunRebuilds();
+        }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  {"search",-38} {"plain µs",10} {"fast µs",10} {"ratio",7} {"search µs",10} {"plain B",10} {"search B",9} {"wp B",7} {"expanded",9} {"same",5} {"target",8}"));
         foreach (var s in scenarios)
@@ -141,27 +146,29 @@ public sealed class PathfindingBenchmark : IBenchmark
             var (from, to) = s.Pairs[i++ % s.Pairs.Length];
             search.FindPath(from, to, out _);
         }, 50) - searchBytes;
-        // Repetitions, each the plain search then the fast one, so a busy moment of the machine
-        // falls on both; the ratio's spread shows how steady the measurement is.
-        var ratios = new List<double> { baseline.micros / full.micros };
-        var fulls = new List<double> { full.micros };
-        for (var rep = 1; rep < repetitions; rep++)
+        // Repetitions, each the plain and the fast search in alternating batches, so a busy moment
+        // of the machine falls on both alike; the ratio's spread shows how steady the measurement is.
+        var ratios = new List<double>();
+        var fulls = new List<double>();
+        var plains = new List<double>();
+        var plainAt = 0;
+        var fastAt = 0;
+        for (var rep = 0; rep < repetitions; rep++)
         {
-            i = 0;
-            var b = Time(() =>
+            var (b, f) = TimePair(() =>
             {
-                var (from, to) = s.Pairs[i++ % s.Pairs.Length];
+                var (from, to) = s.Pairs[plainAt++ % s.Pairs.Length];
                 plain.FindPath(from, to);
-            });
-            i = 0;
-            var f = Time(() =>
+            }, () =>
             {
-                var (from, to) = s.Pairs[i++ % s.Pairs.Length];
+                var (from, to) = s.Pairs[fastAt++ % s.Pairs.Length];
                 search.FindPath(from, to, out _);
             });
-            ratios.Add(b.micros / f.micros);
-            fulls.Add(f.micros);
+            ratios.Add(b / f);
+            fulls.Add(f);
+            plains.Add(b);
         }
+        plains.Sort();
         ratios.Sort();
         fulls.Sort();
         var ratio = ratios[ratios.Count / 2];
@@ -180,23 +187,22 @@ public sealed class PathfindingBenchmark : IBenchmark
             var aRates = new List<double>();
             var dRates = new List<double>();
             var pairRatios = new List<double>();
+            var dAt = 0;
+            var aAt = 0;
             for (var rep = 0; rep < repetitions; rep++)
             {
-                i = 0;
-                var d = Time(() =>
+                var (d, a) = TimePair(() =>
                 {
-                    var (sx, sy, tx, ty) = cells[i++ % cells.Length];
+                    var (sx, sy, tx, ty) = cells[dAt++ % cells.Length];
                     dijkstra.Search(sx, sy, tx, ty);
-                });
-                i = 0;
-                var a = Time(() =>
+                }, () =>
                 {
-                    var (start, target) = nodes[i++ % nodes.Length];
+                    var (start, target) = nodes[aAt++ % nodes.Length];
                     search.FindPath(start, target);
                 });
-                dRates.Add(dExpanded / (double)cells.Length / d.micros);
-                aRates.Add(expanded / (double)s.Pairs.Length / a.micros);
-                // Each repetition's own ratio: the two ran back to back, so a busy moment falls on both.
+                dRates.Add(dExpanded / (double)cells.Length / d);
+                aRates.Add(expanded / (double)s.Pairs.Length / a);
+                // Each repetition's own ratio: the two ran in alternating batches, so a busy moment falls on both.
                 pairRatios.Add(aRates[^1] / dRates[^1]);
             }
             aRates.Sort();
@@ -212,11 +218,26 @@ public sealed class PathfindingBenchmark : IBenchmark
         var fastEnough = s.MaxMicros is not { } most || full.micros <= most;
         var pass = same && searchBytes == 0 && (s.MinRatio is null || ratios[0] >= s.MinRatio) && rateOk && fastEnough;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {s.Label,-38} {baseline.micros,10:F1} {full.micros,10:F1} {ratio,6:F1}x {fastSearch.micros,10:F1} {baseline.bytes,10:F0} {searchBytes,9:F1} {waypointBytes,7:F0} {expanded / s.Pairs.Length,9} {(same ? "yes" : "NO"),5} {(s.MinRatio is { } r ? $">= {r}x" : s.MaxMicros is { } m ? $"<= {m} µs" : "-"),8} {(pass ? "ok" : "MISSED")}  ratio {ratios[0]:F1}–{ratios[^1]:F1} over {ratios.Count}"));
+            $"  {s.Label,-38} {plains[plains.Count / 2],10:F1} {full.micros,10:F1} {ratio,6:F1}x {fastSearch.micros,10:F1} {baseline.bytes,10:F0} {searchBytes,9:F1} {waypointBytes,7:F0} {expanded / s.Pairs.Length,9} {(same ? "yes" : "NO"),5} {(s.MinRatio is { } r ? $">= {r}x" : s.MaxMicros is { } m ? $"<= {m} µs" : "-"),8} {(pass ? "ok" : "MISSED")}  ratio {ratios[0]:F1}–{ratios[^1]:F1}, fast {fulls[0]:F1}–{fulls[^1]:F1} µs over {ratios.Count}"));
         return pass;
     }
 
-    private static bool RunRebuilds()
+    /// <summary>The same map asked from one thread only, as a physics world is (its queries share scratch lists).</summary>
+    private sealed class OneThreadSampler(IGridSampler map) : IGridSampler
+    {
+        public bool OverlapCircle(Vector2 centre, float radius, int layerMask) => map.OverlapCircle(centre, radius, layerMask);
+        public int OverlapPointLayer(Vector2 point, int layerMask) => map.OverlapPointLayer(point, layerMask);
+    }
+
+    /// <summary>Open ground everywhere, answered at once: what a rebuild costs beyond its sampler's answers.</summary>
+    private sealed class InstantSampler : IGridSampler
+    {
+        public bool OverlapCircle(Vector2 centre, float radius, int layerMask) => false;
+        public int OverlapPointLayer(Vector2 point, int layerMask) => -1;
+        public bool SafeFromManyThreads => true;
+    }
+
+    private bool RunRebuilds()
     {
         // A level of 60 × 40 world units in cells of 0.2: 300 × 200 cells; a lantern's light of radius 1.5.
         var rng = new Rng(7);
@@ -228,11 +249,49 @@ public sealed class PathfindingBenchmark : IBenchmark
         var regions = MapSampler.Regions(5, 20, 40);
         var grid = NavigationMaps.Grid(map, regions);
         var plain = NavigationMaps.Literal(map, regions);
+        var serial = new NavGrid(new OneThreadSampler(map), map.Size, map.CellSize / 2, MapSampler.UnwalkableMask, MapSampler.LightMask,
+            regions, 10, map.Centre);
+        serial.CreateGrid();
+        var instantPlain = new LiteralNavigation(new InstantSampler(), map.Centre, map.Size, map.CellSize / 2, MapSampler.UnwalkableMask,
+            MapSampler.LightMask, regions, 10);
+        var instantFast = new NavGrid(new InstantSampler(), map.Size, map.CellSize / 2, MapSampler.UnwalkableMask, MapSampler.LightMask,
+            regions, 10, map.Centre);
+        var ownPlain = new List<double>();
+        var ownFast = new List<double>();
         var lantern = new Vector2(31.3f, 17.9f);
         const float radius = 1.5f;
 
+        // Interleaved repetitions, so that a busy moment of the machine falls on all three.
+        var plainTimes = new List<double>();
+        var fastTimes = new List<double>();
+        var serialTimes = new List<double>();
+        var ratios = new List<double>();
+        var serialRatios = new List<double>();
         var wholePlain = Time(plain.CreateGrid, 3, 20);
         var wholeFast = Time(grid.CreateGrid, 3, 20);
+        var wholeSerial = Time(serial.CreateGrid, 3, 20);
+        for (var rep = 0; rep < repetitions; rep++)
+        {
+            var (p, f) = TimePair(plain.CreateGrid, grid.CreateGrid, 0.3);
+            var (p2, o) = TimePair(plain.CreateGrid, serial.CreateGrid, 0.3);
+            plainTimes.Add(p);
+            plainTimes.Add(p2);
+            fastTimes.Add(f);
+            serialTimes.Add(o);
+            ratios.Add(p / f);
+            serialRatios.Add(p2 / o);
+            var (ip, ifast) = TimePair(instantPlain.CreateGrid, instantFast.CreateGrid, 0.2);
+            ownPlain.Add(ip);
+            ownFast.Add(ifast);
+        }
+        ownPlain.Sort();
+        ownFast.Sort();
+        foreach (var list in new[] { plainTimes, fastTimes, serialTimes, ratios, serialRatios })
+        {
+            list.Sort();
+        }
+        static double Median(List<double> sorted) => sorted[sorted.Count / 2];
+        var wholeOk = Median(ratios) >= 4;
         var lit = false;
         void Toggle(Action<Vector2, float> recalc)
         {
@@ -249,16 +308,77 @@ public sealed class PathfindingBenchmark : IBenchmark
         }
         var localPlain = Time(() => Toggle(plain.RecalculateLightArea), 20, 400);
         var localFast = Time(() => Toggle(grid.RecalculateLightArea), 20, 4000);
-        var ratio = wholeFast.micros / localFast.micros;
-        var pass = ratio >= 50;
+        var ratio = Median(fastTimes) / localFast.micros;
+        var pass = ratio >= 50 && wholeOk;
 
         Console.WriteLine();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"rebuild 300x200",-38} {"plain µs",10} {"fast µs",10} {"plain B",12} {"fast B",12}"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"whole grid",-38} {wholePlain.micros,10:F1} {wholeFast.micros,10:F1} {wholePlain.bytes,12:F0} {wholeFast.bytes,12:F0}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"whole grid",-38} {Median(plainTimes),10:F1} {Median(fastTimes),10:F1} {wholePlain.bytes,12:F0} {wholeFast.bytes,12:F0}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"whole grid, sampled on one thread",-38} {Median(plainTimes),10:F1} {Median(serialTimes),10:F1} {wholePlain.bytes,12:F0} {wholeSerial.bytes,12:F0}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"whole grid, the rebuild's own work",-38} {Median(ownPlain),10:F1} {Median(ownFast),10:F1}   (a sampler that answers at once)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"lantern band (19x19 cells)",-38} {localPlain.micros,10:F1} {localFast.micros,10:F1} {localPlain.bytes,12:F0} {localFast.bytes,12:F0}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  whole / local (fast): {ratio:F0}x, target >= 50x {(pass ? "ok" : "MISSED")}"));
+            $"  whole, plain / fast: {Median(ratios):F1}x (lowest {ratios[0]:F1}x, highest {ratios[^1]:F1}x over {repetitions}; fast {fastTimes[0]:F0}–{fastTimes[^1]:F0} µs), target >= 4x {(wholeOk ? "ok" : "MISSED")}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  whole, plain / one thread: {Median(serialRatios):F1}x (lowest {serialRatios[0]:F1}x, highest {serialRatios[^1]:F1}x; {serialTimes[0]:F0}–{serialTimes[^1]:F0} µs)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  whole / local (fast): {ratio:F0}x, target >= 50x {(ratio >= 50 ? "ok" : "MISSED")}"));
         return pass;
+    }
+
+    /// <summary>
+    /// Two bodies timed in alternating batches of about equal length (at least 2 ms) for about half a
+    /// second after a warm-up: microseconds per call of each.
+    /// </summary>
+    private static (double a, double b) TimePair(Action a, Action b, double seconds = 0.5)
+    {
+        static double One(Action body)
+        {
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            body();
+            body();
+            return Math.Max(1e-7, sw.Elapsed.TotalSeconds / 2);
+        }
+        One(a);
+        One(b);
+        var oneA = One(a);
+        var oneB = One(b);
+        var batch = Math.Max(0.002, Math.Max(oneA, oneB));
+        var na = (int)Math.Clamp(Math.Round(batch / oneA), 1, 100000);
+        var nb = (int)Math.Clamp(Math.Round(batch / oneB), 1, 100000);
+        for (var w = 0; w < 2; w++)
+        {
+            for (var i = 0; i < na; i++)
+            {
+                a();
+            }
+            for (var i = 0; i < nb; i++)
+            {
+                b();
+            }
+        }
+        long ticksA = 0, ticksB = 0, callsA = 0, callsB = 0;
+        var total = System.Diagnostics.Stopwatch.StartNew();
+        while (total.Elapsed.TotalSeconds < seconds || callsA == 0)
+        {
+            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            for (var i = 0; i < na; i++)
+            {
+                a();
+            }
+            var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+            for (var i = 0; i < nb; i++)
+            {
+                b();
+            }
+            var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            ticksA += t1 - t0;
+            ticksB += t2 - t1;
+            callsA += na;
+            callsB += nb;
+        }
+        var micros = 1e6 / System.Diagnostics.Stopwatch.Frequency;
+        return (ticksA * micros / callsA, ticksB * micros / callsB);
     }
 
     private static double BytesPerCall(Action body, int calls)

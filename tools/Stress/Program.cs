@@ -25,7 +25,7 @@ public static class Program
                     Usage:
                       Saltlight.Stress fuzz [--seconds N] [--inputs N] [--seed S] [--only NAME] [--out DIR]
                       Saltlight.Stress soak [--hours H] [--seeds N] [--bots survive,still,random] [--levels 1,2] [--parallel P] [--first-seed S]
-                      Saltlight.Stress kill [--kills N] [--parallel P] [--seed S]
+                      Saltlight.Stress kill [--kills N] [--parallel P] [--seed S] [--levels 1,2,3]
                     """);
                 return 2;
         }

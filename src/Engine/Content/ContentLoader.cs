@@ -15,6 +15,9 @@ public sealed partial class ContentLoader : ISceneSource
     private readonly Dictionary<Type, Func<ContentNode, string, object?>> converters = new();
     private readonly Dictionary<string, ContentNode> templateCache = new(StringComparer.Ordinal);
     private BuildState? state;
+    private readonly List<string> instantiating = new();
+    private readonly Dictionary<string, int> templateObjects = new(StringComparer.Ordinal);
+    private readonly HashSet<string> counting = new(StringComparer.Ordinal);
 
     public ContentLoader(Runtime runtime, string contentFolder, ComponentTypes types, AssetStore? assets = null)
     {
@@ -95,11 +98,22 @@ public sealed partial class ContentLoader : ISceneSource
     }
 
     /// <summary>Forgets the templates read so far, so the next build reads them from disk again (a reload after edits).</summary>
-    public void ForgetCachedFiles() => templateCache.Clear();
+    public void ForgetCachedFiles()
+    {
+        templateCache.Clear();
+        templateObjects.Clear();
+    }
 
     public void RegisterConverter<T>(Func<ContentNode, string, T?> read) => converters[typeof(T)] = (n, p) => read(n, p);
 
     public bool CanBuild(string sceneName) => File.Exists(ScenePath(sceneName));
+
+    /// <summary>
+    /// The most objects one build may make. A line naming a large template makes all its objects,
+    /// so a small damaged file could otherwise ask for millions and hold the loading screen for
+    /// minutes; the largest level today makes about 2,300.
+    /// </summary>
+    public const int MaxObjects = 20_000;
 
     public string ScenePath(string sceneName) => Path.Combine(ScenesFolder, sceneName + ".json");
 
@@ -115,6 +129,12 @@ public sealed partial class ContentLoader : ISceneSource
         var file = ScenePath(sceneName);
         var root = Parse(file);
         Expect(root, null, NodeKind.Object);
+        // Counted before anything is made, so an oversized file is refused at once, not after
+        // thousands of objects were built and woken.
+        if (root["objects"] is { Kind: NodeKind.Array } listed && listed.Items.Aggregate(0, (n, o) => Add(n, CountObjects(o))) > MaxObjects)
+        {
+            throw listed.Fail(null, $"the file builds more than {MaxObjects} objects (templates counted with all their objects)");
+        }
         state = new BuildState();
         try
         {
@@ -204,6 +224,7 @@ public sealed partial class ContentLoader : ISceneSource
         public readonly List<Action> Fixups = new();
         public readonly Dictionary<string, SceneObject> Templates = new(StringComparer.Ordinal);
         public SceneObject? TemplateHolder;
+        public int Objects;
     }
 
     /// <summary>Where references in a file resolve: the scene's roots, or one template instance's root.</summary>
@@ -220,6 +241,10 @@ public sealed partial class ContentLoader : ISceneSource
     private SceneObject BuildObject(ContentNode node, SceneObject? parent, Scope? scope)
     {
         Expect(node, parent?.Path, NodeKind.Object);
+        if (state != null && ++state.Objects > MaxObjects)
+        {
+            throw node.Fail(PathFor(node, parent), $"the file builds more than {MaxObjects} objects (templates counted with all their objects)");
+        }
         foreach (var (key, value) in node.Members)
         {
             if (!ObjectKeys.Contains(key))
@@ -262,6 +287,54 @@ public sealed partial class ContentLoader : ISceneSource
         return obj;
     }
 
+    private static int Add(int a, int b) => (int)Math.Min((long)a + b, MaxObjects + 1L);
+
+    /// <summary>The objects a node of a file makes, with its children and templates; malformed parts count one, the build reports them.</summary>
+    private int CountObjects(ContentNode node)
+    {
+        if (node.Kind != NodeKind.Object)
+        {
+            return 1;
+        }
+        var n = node["template"] is { Kind: NodeKind.String } t ? TemplateObjects(t.Text) : 1;
+        if (node["children"] is { Kind: NodeKind.Array } children)
+        {
+            foreach (var c in children.Items)
+            {
+                n = Add(n, CountObjects(c));
+            }
+        }
+        return n;
+    }
+
+    private int TemplateObjects(string name)
+    {
+        if (templateObjects.TryGetValue(name, out var known))
+        {
+            return known;
+        }
+        var file = Path.Combine(TemplatesFolder, name + ".json");
+        if (!counting.Add(name) || (!templateCache.ContainsKey(name) && !File.Exists(file)))
+        {
+            return 1; // a template that holds itself, or none of that name: the build says which
+        }
+        try
+        {
+            if (!templateCache.TryGetValue(name, out var tnode))
+            {
+                tnode = Parse(file);
+                templateCache[name] = tnode;
+            }
+            var n = tnode.Kind == NodeKind.Object && tnode["object"] is { } root ? CountObjects(root) : 1;
+            templateObjects[name] = n;
+            return n;
+        }
+        finally
+        {
+            counting.Remove(name);
+        }
+    }
+
     private static string? PathFor(ContentNode node, SceneObject? parent)
     {
         var name = node["name"]?.Kind == NodeKind.String ? node["name"]!.Text : node["template"]?.Text ?? "?";
@@ -269,6 +342,26 @@ public sealed partial class ContentLoader : ISceneSource
     }
 
     private SceneObject InstantiateTemplate(string name, SceneObject? parent, ContentNode? instance, Scope? outerScope)
+    {
+        // A template that holds itself, directly or through others, would be built for ever.
+        if (instantiating.Contains(name))
+        {
+            var loop = string.Join(" → ", instantiating.SkipWhile(n => n != name).Append(name));
+            var file = Path.GetRelativePath(ContentFolder, Path.Combine(TemplatesFolder, instantiating[^1] + ".json"));
+            throw instance?["template"] is { } at ? at.Fail(PathFor(instance, parent), $"template {name} holds itself ({loop})") : new ContentException(file, 0, null, $"template {name} holds itself ({loop})");
+        }
+        instantiating.Add(name);
+        try
+        {
+            return InstantiateTemplateOnce(name, parent, instance, outerScope);
+        }
+        finally
+        {
+            instantiating.RemoveAt(instantiating.Count - 1);
+        }
+    }
+
+    private SceneObject InstantiateTemplateOnce(string name, SceneObject? parent, ContentNode? instance, Scope? outerScope)
     {
         if (!templateCache.TryGetValue(name, out var tnode))
         {

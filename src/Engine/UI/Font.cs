@@ -209,7 +209,7 @@ public sealed class Font
 
         var bmp = new ushort[0x10000];
         var supplementary = ReadCmap(r, cmap, cmapLength, numGlyphs, bmp, name);
-        var kerning = kern >= 0 ? ReadKern(r, kern, kernLength) : new Dictionary<uint, short>();
+        var kerning = kern >= 0 ? ReadKern(r, kern, kernLength, name) : new Dictionary<uint, short>();
         return new Font(name, data, unitsPerEm, ascender, descender, lineGap, bmp, supplementary, advances, kerning);
     }
 
@@ -266,8 +266,24 @@ public sealed class Font
         throw new FontFormatException($"font '{name}' has no Unicode character map (cmap format 4 or 12)");
     }
 
+    /// <summary>
+    /// A sound character map maps each code point once; ranges that overlap over and over (a damaged
+    /// count, copied runs) would write the whole table thousands of times, and are refused.
+    /// </summary>
+    private const int MappedCodePointsLimit = 4 * 0x10000;
+
+    private static void Spend(ref int budget, long codePoints, Reader r)
+    {
+        budget -= (int)Math.Min(codePoints, int.MaxValue / 2);
+        if (budget < 0)
+        {
+            throw new FontFormatException($"font '{r.Name}' is damaged: its character map's ranges overlap (more than {MappedCodePointsLimit} code points mapped)");
+        }
+    }
+
     private static void ReadFormat4(Reader r, int sub, int numGlyphs, ushort[] bmp)
     {
+        var budget = MappedCodePointsLimit;
         var segCount = r.U16(sub + 6) / 2;
         var ends = sub + 14;
         var starts = ends + segCount * 2 + 2;
@@ -280,6 +296,7 @@ public sealed class Font
             var delta = r.U16(deltas + s * 2);
             var rangeOffsetAt = rangeOffsets + s * 2;
             int rangeOffset = r.U16(rangeOffsetAt);
+            Spend(ref budget, Math.Max(0, end - start + 1), r);
             for (var c = start; c <= end && c <= 0xFFFF; c++)
             {
                 int g;
@@ -304,6 +321,7 @@ public sealed class Font
     {
         var groups = (int)Math.Min(r.U32(sub + 12), 1u << 20);
         var above = new List<uint>();
+        var budget = MappedCodePointsLimit;
         for (var i = 0; i < groups; i++)
         {
             var rec = sub + 16 + i * 12;
@@ -313,6 +331,10 @@ public sealed class Font
             if (end < start || end > 0x10FFFF)
             {
                 continue;
+            }
+            if (start <= 0xFFFF)
+            {
+                Spend(ref budget, Math.Min(end, 0xFFFFu) - start + 1, r);
             }
             for (var c = start; c <= end && c <= 0xFFFF; c++)
             {
@@ -330,9 +352,12 @@ public sealed class Font
         return above.ToArray();
     }
 
-    private static Dictionary<uint, short> ReadKern(Reader r, int kern, int length)
+    private static Dictionary<uint, short> ReadKern(Reader r, int kern, int length, string name)
     {
         var pairs = new Dictionary<uint, short>();
+        // Each pair takes 6 bytes of the table: subtables that claim more (overlapping ones, a damaged
+        // count) would read the same bytes over and over.
+        var pairsLeft = length / 6;
         if (length < 4 || r.U16(kern) != 0)
         {
             return pairs; // only the classic (version 0) table; newer fonts kern through GPOS, which is not read
@@ -350,6 +375,11 @@ public sealed class Font
             if (format == 0 && horizontal && !minimum && !crossStream)
             {
                 var n = r.U16(at + 6);
+                pairsLeft -= n;
+                if (pairsLeft < 0)
+                {
+                    throw new FontFormatException($"font '{name}' is damaged: its kerning subtables hold more pairs than the table has room for");
+                }
                 for (var i = 0; i < n; i++)
                 {
                     var rec = at + 14 + i * 6;
@@ -369,6 +399,8 @@ public sealed class Font
     /// <summary>Big-endian reads that name the font when they would leave the file.</summary>
     private readonly struct Reader(byte[] data, string name)
     {
+        public string Name => name;
+
         private ReadOnlySpan<byte> At(int offset, int size)
         {
             if (offset < 0 || offset + size > data.Length)

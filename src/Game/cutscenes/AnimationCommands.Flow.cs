@@ -44,12 +44,14 @@ public sealed partial class AnimationCommands
     }
 
     // Taps during a cutscene must not walk the character off, and the ghosts of the night wait for
-    // it to end: the character cannot run from them while the rig plays.
+    // it to end: the character cannot run from them while the rig plays. The level clock waits too,
+    // so that a chapter's time is the same whether its cutscenes were watched or skipped.
     private void HoldPlayer()
     {
         if (LevelManager.manager is { } manager)
         {
             manager.SetGhostsCanMove(false);
+            manager.LevelTimerOn = false;
             holdingGhosts = true;
         }
         if (player is null || LevelManager.manager is null)
@@ -85,7 +87,11 @@ public sealed partial class AnimationCommands
         if (holdingGhosts)
         {
             holdingGhosts = false;
-            LevelManager.manager?.SetGhostsCanMove(true);
+            if (LevelManager.manager is { } manager)
+            {
+                manager.SetGhostsCanMove(true);
+                manager.LevelTimerOn = true;
+            }
         }
     }
 }

@@ -1,6 +1,8 @@
 using Saltlight.Engine;
+using Saltlight.Engine.Animation;
 using Saltlight.Engine.Rendering;
 using Saltlight.Game.Core;
+using Saltlight.Game.Level;
 
 namespace Saltlight.Game.Cutscenes;
 
@@ -37,6 +39,24 @@ public sealed partial class AnimationCommands
         level?.ChangeMorningColor();
         ActorLayerWeight(0, LanternLayer, 0f);
         SetGroundShadows(false);
+    }
+
+    /// <summary>The dim, warm light that an evening in a cutscene takes the world to (the night's light map, lit by the evening sky).</summary>
+    public Color eveningAmbient = new(0.86f, 0.6f, 0.52f, 1f);
+
+    /// <summary>
+    /// Evening comes: the world darkens towards <see cref="eveningAmbient"/> by the event's float
+    /// (0 the day's full light, 1 the whole evening; a few events make it a slow dusk) and the
+    /// houses light their windows. The night's set-up takes the light on from there.
+    /// </summary>
+    public void EveningLight(AnimationEvent e)
+    {
+        Ran(nameof(EveningLight));
+        var amount = Math.Clamp(e.floatParameter, 0f, 1f);
+        var lightMap = LightMapSettings.Of(Runtime);
+        lightMap.enabled = amount > 0f;
+        lightMap.ambient = Color.Lerp(Color.White, eveningAmbient, amount);
+        LitWindows.LightAll(Runtime);
     }
 
     public void SunsetColor()
@@ -163,6 +183,13 @@ public sealed partial class AnimationCommands
     {
         Ran(nameof(LoadNextLevel));
         nextLevelAsked = true;
-        GameManager.manager?.LoadNextLevel();
+        if (LevelManager.manager is { } level && !level.Object.IsDestroyed)
+        {
+            level.CloseLevel();
+        }
+        else
+        {
+            GameManager.manager?.LoadNextLevel();
+        }
     }
 }

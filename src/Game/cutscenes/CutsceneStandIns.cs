@@ -17,10 +17,13 @@ public sealed class CutsceneStandIns : Component
     public string[] hiddenParts = ["Sprites", "Shadow"];
     /// <summary>Play markers that mean nothing while the rig plays (the walk target), hidden with the doubles' counterparts.</summary>
     public SceneObject[] alsoHidden = [];
+    /// <summary>The bouncing arrows over what can be tapped mean nothing while the rig plays either; they hide too.</summary>
+    public bool hideTapArrows = true;
 
     public AnimationCommands? commands;
 
     private readonly List<SceneObject> hidden = new();
+    private readonly List<SelectableRegion> regionScratch = new();
 
     protected override void Awake()
     {
@@ -67,6 +70,25 @@ public sealed class CutsceneStandIns : Component
                 hidden.Add(o);
             }
         }
+        if (hideTapArrows)
+        {
+            HideTapArrows();
+        }
+    }
+
+    private void HideTapArrows()
+    {
+        regionScratch.Clear();
+        Runtime.Scenes.FindComponents(regionScratch, includeInactive: true);
+        foreach (var region in regionScratch)
+        {
+            if (region.arrowUI is { IsDestroyed: false, ActiveSelf: true } arrow)
+            {
+                arrow.SetActive(false);
+                hidden.Add(arrow);
+            }
+        }
+        regionScratch.Clear();
     }
 
     private static bool FacingOf(SceneObject live, bool otherwise) =>

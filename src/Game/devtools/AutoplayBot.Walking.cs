@@ -122,19 +122,7 @@ public sealed partial class AutoplayBot
     /// </summary>
     private bool Tap(Vector2 world, bool ground = false)
     {
-        if (Camera.Main(runtime) is not { } cam)
-        {
-            return false;
-        }
-        var s = cam.WorldToScreen(new Vector3(world, 0f));
-        if (ground && Core.GameManager.manager is { } game)
-        {
-            s -= new Vector3(game.TouchOffset, 0f);
-        }
-        var w = runtime.Screen.width;
-        var h = runtime.Screen.height;
-        if (s.X < 0.04f * w || s.X > 0.96f * w || s.Y < 0.04f * h || s.Y > 0.96f * h
-            || Engine.UI.UIEventSystem.For(runtime).IsPointerOver(new Vector2(s.X, s.Y)))
+        if (!Pressable(world, ground, out var s))
         {
             Refused++;
             return false; // off screen, or on the HUD (which takes the press for itself)
@@ -146,6 +134,28 @@ public sealed partial class AutoplayBot
         lastTap = world;
         lastTapTime = Now;
         return true;
+    }
+
+    /// <summary>
+    /// Whether a press at the screen point of <paramref name="world"/> (lowered by the touch
+    /// offset for the ground) reaches the world: on screen, and not on the HUD, which takes it.
+    /// </summary>
+    private bool Pressable(Vector2 world, bool ground, out Vector3 s)
+    {
+        s = default;
+        if (Camera.Main(runtime) is not { } cam)
+        {
+            return false;
+        }
+        s = cam.WorldToScreen(new Vector3(world, 0f));
+        if (ground && Core.GameManager.manager is { } game)
+        {
+            s -= new Vector3(game.TouchOffset, 0f);
+        }
+        var w = runtime.Screen.width;
+        var h = runtime.Screen.height;
+        return s.X >= 0.04f * w && s.X <= 0.96f * w && s.Y >= 0.04f * h && s.Y <= 0.96f * h
+            && !Engine.UI.UIEventSystem.For(runtime).IsPointerOver(new Vector2(s.X, s.Y));
     }
 
     // ---- the map ----

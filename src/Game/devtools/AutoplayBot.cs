@@ -425,8 +425,8 @@ public sealed partial class AutoplayBot
 
     /// <summary>
     /// A point of the region that a press selects it at: its middle, unless something above it
-    /// takes the press there (the character's own region, standing in front of it), as a player
-    /// presses the part of a lantern the character does not cover.
+    /// takes the press there (the character's own region, standing in front of it, or the HUD over
+    /// a tall tree's crown), as a player presses the part of a lantern the character does not cover.
     /// </summary>
     private Vector2 TapPointOn(Collider2D region, SceneObject target)
     {
@@ -435,13 +435,16 @@ public sealed partial class AutoplayBot
         {
             return b.center;
         }
-        for (var ring = 0; ring <= 2; ring++)
+        for (var ring = 0; ring <= 3; ring++)
         {
             for (var k = 0; k < (ring == 0 ? 1 : 8); k++)
             {
                 var a = k * MathF.Tau / 8f;
-                var p = b.center + ring * 0.33f * new Vector2(MathF.Cos(a) * b.extents.X, MathF.Sin(a) * b.extents.Y);
-                var s = cam.WorldToScreen(new Vector3(p, 0f));
+                var p = b.center + ring * 0.3f * new Vector2(MathF.Cos(a) * b.extents.X, MathF.Sin(a) * b.extents.Y);
+                if (!Pressable(p, ground: false, out var s))
+                {
+                    continue;
+                }
                 var hit = tm.HitTest(new Vector2(s.X, s.Y));
                 if (hit != null && (hit.Transform.Parent?.Object ?? hit.Object) == target)
                 {

@@ -18,8 +18,22 @@ public sealed record AutoplayRunOptions
     public int Seed { get; init; } = 1;
     /// <summary>Frames per second of game time; each frame steps 1/Fps s.</summary>
     public int Fps { get; init; } = 30;
-    /// <summary>Game seconds the bot gets for the level before the run counts as stalled.</summary>
+    /// <summary>Game seconds the bot gets for each level before the run counts as stalled.</summary>
     public float TimeLimit { get; init; } = 30f * 60f;
+    /// <summary>
+    /// Start at the title screen with the data folder's progress (a new save when there is none) and
+    /// reach the chapter the game continues through the title's own menus, as a player does;
+    /// <see cref="Level"/> and <see cref="Stage"/> are not used.
+    /// </summary>
+    public bool FromTitle { get; init; }
+    /// <summary>
+    /// Play on into each next level as the game itself loads it (a level's exit, a closing cutscene)
+    /// until this level is done; without it only the first level is played.
+    /// </summary>
+    public int? Through { get; init; }
+
+    /// <summary>More than one level, or the title first: each level's start and end gets a line of its own.</summary>
+    internal bool Chapters => FromTitle || Through != null;
     public string? DataFolder { get; init; }
     public string? ContentFolder { get; init; }
     /// <summary>Hold the skip on every cutscene instead of watching it.</summary>
@@ -110,35 +124,97 @@ public sealed class AutoplayRun
                 errors.Add(entry.Text);
                 output("error: " + entry.Text);
             }
+            else if (options.Chapters && entry.Text.StartsWith(LevelExit.LeavingLog, StringComparison.Ordinal))
+            {
+                output("exit: " + entry.Text);
+            }
         };
         using var host = new HeadlessHost(runtime, 1f / Math.Max(1, options.Fps));
         runtime.Screen.SetSize(1280, 720);
         GameSetup.Install(runtime);
         GameContent.Install(runtime, options.ContentFolder);
         var feed = InputState.Install(runtime).Feed;
-        var bot = Bot = options.MakeBot?.Invoke(runtime, feed) ?? new AutoplayBot(runtime, feed);
-        bot.ActionStarted += output;
-        bot.StageCompleted += report => output(report.ToString());
-        // A level with a final day is left by its exit; each cutscene is named as it plays.
-        bot.WalkOutOnFinalDay = true;
-        bot.SkipCutscenes = options.SkipCutscenes;
-        bot.CutsceneStarted += name => output((options.SkipCutscenes ? "cutscene (skipped): " : "cutscene: ") + name);
-        var player = new PlayerTurn(options, runtime, bot, feed);
-        host.BeforeFrame += _ => player.Frame(host.FramesRun / (float)options.Fps);
-        var trace = options.Trace ? new Tracer(options, runtime, bot, output) : null;
+        var title = options.FromTitle ? new AutoplayTitle(runtime, feed) : null;
+        if (title != null)
+        {
+            title.Pressed += what => output("title: " + what);
+        }
+        var player = new PlayerTurn(options, runtime, feed);
+        var trace = options.Trace ? new Tracer(options, runtime, output) : null;
+        var bot = Bot = NewBot(runtime, feed, player, trace);
+        host.BeforeFrame += _ =>
+        {
+            title?.Frame();
+            player.Frame(host.FramesRun / (float)options.Fps);
+        };
 
         var code = Stalled;
         string? softLock = null;
-        if (GameBoot.Start(runtime, options.Level, options.Stage))
+        var played = new Tally();
+        var level = options.Level;
+        var last = options.Through ?? (options.FromTitle ? 0 : options.Level);
+        LevelManager? playing = null;
+        var levelFrom = 0;
+        var reported = false;
+        if (options.FromTitle ? GameBoot.Start(runtime) : GameBoot.Start(runtime, options.Level, options.Stage))
         {
             trace?.Started();
             var limit = (int)MathF.Ceiling(options.TimeLimit * options.Fps);
             try
             {
-                while (!bot.Finished && host.FramesRun < limit && softLock is null)
+                while (softLock is null && host.FramesRun - levelFrom < limit)
                 {
+                    if (bot.Finished && !options.Chapters)
+                    {
+                        code = Done;
+                        break;
+                    }
+                    if (bot.Finished && !reported)
+                    {
+                        reported = true;
+                        played.Add(bot);
+                        output(string.Create(CultureInfo.InvariantCulture,
+                            $"level {level} finished: {Summary(bot, (host.FramesRun - levelFrom) / (float)options.Fps)}"));
+                        // The next level's line (with its save) comes once the game has loaded it.
+                        levelFrom = host.FramesRun;
+                    }
+                    if (reported && level >= last && runtime.Scenes.ActiveScene.Name == GameManager.TitleScreenScene)
+                    {
+                        // The last chapter of the game goes back to the title.
+                        output(string.Create(CultureInfo.InvariantCulture, $"title screen: {Saved()} at {host.FramesRun / (float)options.Fps:F1} s"));
+                        code = Done;
+                        break;
+                    }
+                    // A level scene loaded by the game itself (the title's Start, an exit, a closing cutscene);
+                    // while the bot plays, it sees the old level end first.
+                    if (options.Chapters && LevelManager.manager is { } lm && lm != playing && !lm.Object.IsDestroyed && (playing is null || bot.Finished))
+                    {
+                        level = GameManager.manager?.currentLevelIndex ?? level;
+                        output(string.Create(CultureInfo.InvariantCulture,
+                            $"level {level} loaded: {runtime.Scenes.ActiveScene.Name} at stage {lm.levelStageIndex}, {Saved()} at {host.FramesRun / (float)options.Fps:F1} s"));
+                        if (playing != null && level > last)
+                        {
+                            code = Done;
+                            break;
+                        }
+                        if (last == 0)
+                        {
+                            last = level;
+                        }
+                        if (trace != null)
+                        {
+                            trace.Level = level;
+                        }
+                        if (playing != null)
+                        {
+                            bot = Bot = NewBot(runtime, feed, player, trace);
+                            reported = false;
+                        }
+                        playing = lm;
+                        levelFrom = host.FramesRun;
+                    }
                     host.Frame();
-                    softLock = trace?.AfterFrame(host.FramesRun / (float)options.Fps, player.StillUntil);
+                    softLock = trace?.AfterFrame(host.FramesRun / (float)options.Fps, player.StillUntil, bot);
                 }
             }
             catch (Exception e) when (e is not OutOfMemoryException)
@@ -148,7 +224,10 @@ public sealed class AutoplayRun
                 errors.Add(text);
                 output("error: " + text.Replace('\n', ' '));
             }
-            code = bot.Finished ? Done : Stalled;
+            if (!options.Chapters)
+            {
+                code = bot.Finished ? Done : Stalled;
+            }
         }
         Frames = host.FramesRun;
         GameTime = runtime.Time.time;
@@ -160,20 +239,81 @@ public sealed class AutoplayRun
         {
             Done => "finished",
             Stalled when softLock != null => "soft-lock: " + softLock,
+            Stalled when title is { Started: false } => "time limit reached on the title screen",
             Stalled => "time limit reached: " + bot.Doing,
             _ => errors.Count + " errors logged",
         };
+        if (!options.Chapters)
+        {
+            output(string.Create(CultureInfo.InvariantCulture,
+                $"autoplay level {options.Level} seed {options.Seed} at 1/{options.Fps} s: {how}; game time {GameTime:F1} s, frames {Frames}, ghosts released {bot.GhostsReleased}, caught {bot.Catches}, salt thrown {bot.SaltThrown}, stages {bot.Stages.Count}"));
+            return code;
+        }
+        if (!reported)
+        {
+            played.Add(bot);
+        }
+        var from = options.FromTitle ? "from the title" : $"from level {options.Level}";
         output(string.Create(CultureInfo.InvariantCulture,
-            $"autoplay level {options.Level} seed {options.Seed} at 1/{options.Fps} s: {how}; game time {GameTime:F1} s, frames {Frames}, ghosts released {bot.GhostsReleased}, caught {bot.Catches}, salt thrown {bot.SaltThrown}, stages {bot.Stages.Count}"));
+            $"autoplay {from} through level {(last == 0 ? level : last)} seed {options.Seed} at 1/{options.Fps} s: {how}; game time {GameTime:F1} s, frames {Frames}, levels done {played.Levels}, ghosts released {played.Ghosts}, caught {played.Catches}, salt thrown {played.Salt}, stages {played.Stages}"));
         return code;
     }
 
+    private AutoplayBot NewBot(Runtime runtime, InputFeed feed, PlayerTurn player, Tracer? trace)
+    {
+        var bot = options.MakeBot?.Invoke(runtime, feed) ?? new AutoplayBot(runtime, feed);
+        bot.ActionStarted += output;
+        bot.StageCompleted += report => output(report.ToString());
+        // A level with a final day is left by its exit; each cutscene is named as it plays.
+        bot.WalkOutOnFinalDay = true;
+        bot.SkipCutscenes = options.SkipCutscenes;
+        bot.CutsceneStarted += name => output((options.SkipCutscenes ? "cutscene (skipped): " : "cutscene: ") + name);
+        player.Bot = bot;
+        trace?.Watch(bot);
+        return bot;
+    }
+
+    private static string Summary(AutoplayBot bot, float seconds) => string.Create(CultureInfo.InvariantCulture,
+        $"{seconds:F1} s of game time, ghosts released {bot.GhostsReleased}, caught {bot.Catches}, salt thrown {bot.SaltThrown}, stages {bot.Stages.Count}");
+
+    /// <summary>What save.dat holds now, as a run line reads it.</summary>
+    private static string Saved()
+    {
+        if (GameManager.manager is not { } game || game.Store.Read() is not { } data)
+        {
+            return "no save";
+        }
+        return $"save: level {data.currentLevelIndex}, reached {data.levelIndex}, stage {data.levelStage}";
+    }
+
+    /// <summary>The figures of the levels played so far.</summary>
+    private sealed class Tally
+    {
+        public int Levels;
+        public int Ghosts;
+        public int Catches;
+        public int Salt;
+        public int Stages;
+
+        public void Add(AutoplayBot bot)
+        {
+            Levels += bot.Finished ? 1 : 0;
+            Ghosts += bot.GhostsReleased;
+            Catches += bot.Catches;
+            Salt += bot.SaltThrown;
+            Stages += bot.Stages.Count;
+        }
+    }
+
     /// <summary>Each frame's input of the run's player (see <see cref="AutoplayPlayer"/>).</summary>
-    private sealed class PlayerTurn(AutoplayRunOptions options, Runtime runtime, AutoplayBot bot, InputFeed feed)
+    private sealed class PlayerTurn(AutoplayRunOptions options, Runtime runtime, InputFeed feed)
     {
         private readonly Rng rng = new(options.Seed);
         private int frame;
         private int releaseAt = -1;
+
+        /// <summary>The bot of the level being played.</summary>
+        public AutoplayBot? Bot { get; set; }
 
         /// <summary>Game time until which the still player stands still; earlier, it plays.</summary>
         public float StillUntil { get; private set; } = -1;
@@ -193,7 +333,7 @@ public sealed class AutoplayRun
             }
             if (now >= StillUntil)
             {
-                bot.Frame();
+                Bot?.Frame();
             }
         }
 
@@ -220,23 +360,30 @@ public sealed class AutoplayRun
     {
         private readonly AutoplayRunOptions options;
         private readonly Runtime runtime;
-        private readonly AutoplayBot bot;
         private readonly Action<string> output;
         private float lastProgress;
         private float nextHeap;
         private int catches;
         private LevelManager? level;
 
-        public Tracer(AutoplayRunOptions options, Runtime runtime, AutoplayBot bot, Action<string> output)
+        public Tracer(AutoplayRunOptions options, Runtime runtime, Action<string> output)
         {
             this.options = options;
             this.runtime = runtime;
-            this.bot = bot;
             this.output = output;
+            Level = options.Level;
+        }
+
+        /// <summary>The level being played (its stage lines name it).</summary>
+        public int Level { get; set; }
+
+        /// <summary>Stage lines from the bot of the level now played.</summary>
+        public void Watch(AutoplayBot bot)
+        {
             bot.StageCompleted += report =>
             {
                 lastProgress = Now;
-                output(string.Create(CultureInfo.InvariantCulture, $"trace: stage {options.Level} {report.Stage} saved {GameManager.manager?.levelStage ?? -1} at {Now:F1}"));
+                output(string.Create(CultureInfo.InvariantCulture, $"trace: stage {Level} {report.Stage} saved {GameManager.manager?.levelStage ?? -1} at {Now:F1}"));
             };
         }
 
@@ -253,7 +400,7 @@ public sealed class AutoplayRun
         }
 
         /// <summary>After each frame at game time <paramref name="now"/>; the soft-lock's description once it comes.</summary>
-        public string? AfterFrame(float now, float stillUntil)
+        public string? AfterFrame(float now, float stillUntil, AutoplayBot bot)
         {
             Now = now;
             var lm = LevelManager.manager;

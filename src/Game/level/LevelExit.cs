@@ -8,6 +8,9 @@ namespace Saltlight.Game.Level;
 /// <summary>The way out of the level: open on the level's final day (anywhere in level 11) to a clean player.</summary>
 public sealed class LevelExit : Component
 {
+    /// <summary>The start of the log line said as the player leaves by an exit.</summary>
+    public const string LeavingLog = "Leaving the level by ";
+
     /// <summary>Where the player walks to while leaving.</summary>
     public SceneObject? walkTarget;
 
@@ -29,6 +32,7 @@ public sealed class LevelExit : Component
             return;
         }
         player.canSetTarget = false;
+        Log.Info(LeavingLog + Object.Name);
         var target = walkTarget?.Transform.Position2D ?? Transform.Position2D;
         manager.StartRoutine(manager.ExitLevel(target));
     }

@@ -225,6 +225,17 @@ public sealed partial class LevelManager
         yield return Wait.Seconds(1f);
     }
 
+    /// <summary>
+    /// A cutscene that ends the level by loading the next one: it comes in the middle of the stage
+    /// cycle, before the cycle records the stage, so the level is recorded here as done (every stage
+    /// and its time) as a level's exit or its last night records it.
+    /// </summary>
+    public void CloseLevel()
+    {
+        GameManager.manager?.IncreaseLevelStage(levelLayouts.Length);
+        NextLevel();
+    }
+
     /// <summary>The pause window's way back to the title screen.</summary>
     public void QuitToTitle() => GameManager.manager?.QuitToTitle();
 

@@ -24,7 +24,7 @@ public sealed class FuzzTests : IClassFixture<FuzzTests.Readers>
         public void Dispose() => Targets.Dispose();
     }
 
-    public static TheoryData<string> Names => ["save.dat", "settings", "cloud", "scene", "template", "clip", "controller", "NPCs.xml", "wav", "ttf"];
+    public static TheoryData<string> Names => ["save.dat", "settings", "cloud", "cloud-device.json", "cloud shared", "scene", "template", "clip", "controller", "NPCs.xml", "wav", "ttf"];
 
     [Theory]
     [MemberData(nameof(Names))]
@@ -36,8 +36,9 @@ public sealed class FuzzTests : IClassFixture<FuzzTests.Readers>
         Assert.Equal(InputsPerReader, report.Inputs);
         Assert.True(report.Escapes.Count == 0, string.Join("\n", report.Escapes.Take(5).Select(e => $"seed {e.seed}: {e.error}")));
         // The mutations must reach both sides of each reader, or the run proves little.
-        // (The settings reader refuses nothing: it skips the lines it cannot use.)
-        Assert.True(report.Rejected > 0 || reader is "settings", $"{reader}: nothing was refused");
+        // (The settings reader refuses nothing: it skips the lines it cannot use; nor does the cloud
+        // service, which sets a damaged copy aside with a log line.)
+        Assert.True(report.Rejected > 0 || reader is "settings" or "cloud-device.json" or "cloud shared", $"{reader}: nothing was refused");
         Assert.True(report.Accepted > 0 || reader is "controller", $"{reader}: nothing was read");
     }
 
@@ -59,6 +60,20 @@ public sealed class FuzzTests : IClassFixture<FuzzTests.Readers>
         var e = Assert.ThrowsAny<Exception>(() => target.Read(input));
         Assert.True(target.Expected(e), $"{reader}: {e}");
         Assert.IsType<ContentException>(e);
+    }
+
+    [Fact]
+    public void A_scene_of_thousands_of_player_copies_is_refused_before_it_is_built_in_full()
+    {
+        // Found by the long fuzz run (seed 5185817): a doubled run of the sandbox's line
+        // { "template": "Player" } asked for 3,858 players, about 100,000 objects, and took 1.7 s
+        // (8 s on a cold start) to build.
+        var target = readers.Targets["scene"];
+        var input = Mutator.Make(target.Seeds, 5185817);
+        Assert.True(System.Text.Encoding.UTF8.GetString(input).Split("\"template\": \"Player\"").Length > 1000);
+        var e = Assert.ThrowsAny<Exception>(() => target.Read(input));
+        Assert.IsType<ContentException>(e);
+        Assert.Contains($"builds more than {ContentLoader.MaxObjects} objects", e.Message, StringComparison.Ordinal);
     }
 
     [Fact]

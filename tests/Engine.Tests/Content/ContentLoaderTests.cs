@@ -157,6 +157,44 @@ public class ContentLoaderTests : IDisposable
         Assert.Empty(t.Runtime.Scenes.ActiveScene.Roots);
     }
 
+    public static TheoryData<string, string[], string, string> RunawayBuilds => new()
+    {
+        // A template that holds itself once ended the process with a stack overflow.
+        { "itself", ["Loop", """{ "object": { "name": "Loop", "children": [ { "template": "Loop" } ] } }"""], """{ "objects": [ { "template": "Loop" } ] }""", "template Loop holds itself (Loop → Loop)" },
+        {
+            "through another", ["A", """{ "object": { "name": "A", "children": [ { "name": "Ok" }, { "template": "B" } ] } }""", "B", """{ "object": { "name": "B", "children": [ { "template": "A" } ] } }"""],
+            """{ "objects": [ { "name": "Before" }, { "template": "A" } ] }""", "template A holds itself (A → B → A)"
+        },
+        // A few short lines that each name a large template ask for more objects than any level has.
+        {
+            "too many objects", ["Wide", "{ \"object\": { \"name\": \"Wide\", \"children\": [" + string.Join(", ", Enumerable.Range(0, 199).Select(i => $"{{ \"name\": \"P{i}\" }}")) + "] } }"],
+            "{ \"objects\": [" + string.Join(", ", Enumerable.Repeat("{ \"template\": \"Wide\" }", ContentLoader.MaxObjects / 200 + 1)) + "] }", $"builds more than {ContentLoader.MaxObjects} objects"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(RunawayBuilds))]
+    public void A_build_that_would_never_end_is_refused_with_its_reason_and_loads_nothing(string what, string[] templates, string scene, string expected)
+    {
+        for (var i = 0; i < templates.Length; i += 2)
+        {
+            File.WriteAllText(Path.Combine(folder, "templates", templates[i] + ".json"), templates[i + 1]);
+        }
+        Scene(scene);
+        var loader = Loader();
+        var e = Assert.Throws<ContentException>(() => loader.Build("Level", t.Runtime));
+        Assert.Contains(expected, e.Message);
+
+        t.Runtime.Scenes.AddSource(loader);
+        Assert.False(t.Runtime.Scenes.LoadNow("Level"), what);
+        Assert.Contains(t.Runtime.Log.Errors, l => l.Contains(expected));
+        Assert.Empty(t.Runtime.Scenes.ActiveScene.Roots);
+        // The same loader builds a sound scene afterwards: nothing of the refused build stays behind.
+        Scene("""{ "objects": [ { "template": "Ring", "name": "After" } ] }""");
+        Assert.True(t.Runtime.Scenes.LoadNow("Level"));
+        Assert.NotNull(t.Runtime.Scenes.FindByPath("After/Glow"));
+    }
+
     [Fact]
     public void Numbers_parse_the_same_under_a_decimal_comma_culture()
     {

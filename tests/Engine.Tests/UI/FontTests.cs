@@ -66,6 +66,12 @@ public class FontTests
             { "no character map", noCmap },
             { "wrong head magic", badMagic },
             { "table past the end", pastEnd },
+            // Found by the long fuzz run: copied runs of the character map made groups that cover
+            // the whole plane again and again, and a font read took tens of milliseconds (a few
+            // megabytes of them would take minutes).
+            { "character map groups that overlap", TestFonts.Synthetic(TestFonts.Cmap12([.. Enumerable.Repeat((0u, 0xFFFFu, 1u), 64)]), null) },
+            { "character map segments that overlap", TestFonts.Synthetic(TestFonts.Cmap4([.. Enumerable.Repeat((0, 0xFFFE, 0, -1), 64), (0xFFFF, 0xFFFF, 1, -1)]), null) },
+            { "kerning subtables that overlap", TestFonts.Synthetic(TestFonts.Cmap12([(0x41, 0x41, 1)]), TestFonts.OverlappingKern(64, 100)) },
         };
     }
 

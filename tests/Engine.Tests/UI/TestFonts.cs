@@ -34,7 +34,10 @@ internal static class TestFonts
     /// The character map is format 12 when <paramref name="format12"/> is set, else format 4 with a
     /// glyph-array segment for 'a'.
     /// </summary>
-    public static byte[] Synthetic(bool format12, bool withKern = true)
+    public static byte[] Synthetic(bool format12, bool withKern = true) => Synthetic(format12 ? Cmap12() : Cmap4(), withKern ? Kern((1, 2, -120)) : null);
+
+    /// <summary>The same font with the character map and kerning tables given (no kerning for null).</summary>
+    public static byte[] Synthetic(byte[] cmap, byte[]? kern)
     {
         var tables = new SortedDictionary<string, byte[]>(StringComparer.Ordinal)
         {
@@ -42,11 +45,11 @@ internal static class TestFonts
             ["hhea"] = Hhea(1600, -400, 100, 5),
             ["maxp"] = Maxp(6),
             ["hmtx"] = Hmtx([0, 600, 500, 250, 900, 450]),
-            ["cmap"] = format12 ? Cmap12() : Cmap4(),
+            ["cmap"] = cmap,
         };
-        if (withKern)
+        if (kern != null)
         {
-            tables["kern"] = Kern((1, 2, -120));
+            tables["kern"] = kern;
         }
         return Assemble(tables);
     }
@@ -127,10 +130,12 @@ internal static class TestFonts
         return b;
     }
 
-    private static byte[] Cmap4()
+    // Segments: ' ' → 3 (delta), 'A' → 1 (delta), 'V' → 2 (delta), 'a' → 5 (through the glyph array), 0xFFFF end.
+    private static byte[] Cmap4() => Cmap4([(0x20, 0x20, 3 - 0x20, -1), (0x41, 0x41, 1 - 0x41, -1), (0x56, 0x56, 2 - 0x56, -1), (0x61, 0x61, 0, 5), (0xFFFF, 0xFFFF, 1, -1)]);
+
+    /// <summary>A format-4 character map of the segments given (a glyph of -1: by delta, else through the glyph array).</summary>
+    public static byte[] Cmap4((int start, int end, int delta, int glyphArray)[] segs)
     {
-        // Segments: ' ' → 3 (delta), 'A' → 1 (delta), 'V' → 2 (delta), 'a' → 5 (through the glyph array), 0xFFFF end.
-        (int start, int end, int delta, int glyphArray)[] segs = [(0x20, 0x20, 3 - 0x20, -1), (0x41, 0x41, 1 - 0x41, -1), (0x56, 0x56, 2 - 0x56, -1), (0x61, 0x61, 0, 5), (0xFFFF, 0xFFFF, 1, -1)];
         var n = segs.Length;
         var glyphArrayStart = 16 + n * 8;
         var b = new byte[glyphArrayStart + 2];
@@ -153,9 +158,11 @@ internal static class TestFonts
         return CmapHeader(4, b);
     }
 
-    private static byte[] Cmap12()
+    private static byte[] Cmap12() => Cmap12([(0x20, 0x20, 3), (0x41, 0x41, 1), (0x56, 0x56, 2), (0x61, 0x61, 5), (0x1F600, 0x1F600, 4)]);
+
+    /// <summary>A format-12 character map of the groups given.</summary>
+    public static byte[] Cmap12((uint start, uint end, uint glyph)[] groups)
     {
-        (uint start, uint end, uint glyph)[] groups = [(0x20, 0x20, 3), (0x41, 0x41, 1), (0x56, 0x56, 2), (0x61, 0x61, 5), (0x1F600, 0x1F600, 4)];
         var b = new byte[16 + groups.Length * 12];
         BinaryPrimitives.WriteUInt16BigEndian(b.AsSpan(0), 12);
         BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(4), (uint)b.Length);
@@ -167,6 +174,24 @@ internal static class TestFonts
             BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(24 + i * 12), groups[i].glyph);
         }
         return CmapHeader(12, b);
+    }
+
+    /// <summary>
+    /// A kerning table of <paramref name="subtables"/> headers 6 bytes apart, each overlapping the
+    /// next and each claiming <paramref name="pairs"/> pairs: what a damaged length leaves.
+    /// </summary>
+    public static byte[] OverlappingKern(int subtables, int pairs)
+    {
+        var b = new byte[4 + subtables * 6 + 14 + pairs * 6];
+        BinaryPrimitives.WriteUInt16BigEndian(b.AsSpan(2), (ushort)subtables);
+        for (var i = 0; i < subtables + 2; i++)
+        {
+            var at = 4 + i * 6;
+            BinaryPrimitives.WriteUInt16BigEndian(b.AsSpan(at), (ushort)pairs); // read as the count by the header before
+            BinaryPrimitives.WriteUInt16BigEndian(b.AsSpan(at + 2), 6);
+            BinaryPrimitives.WriteUInt16BigEndian(b.AsSpan(at + 4), 0x0001);
+        }
+        return b;
     }
 
     private static byte[] Kern(params (int left, int right, int value)[] pairs)

@@ -41,7 +41,17 @@ public sealed class BrokenContentTests
         { "the click sound is damaged", "audio/ui_click.wav", [1, 2, 3, 4], "Sound file could not be loaded" },
         { "the font is missing", "fonts/Quicksand-Medium.ttf", null, "the built-in copy is used" },
         { "the font is damaged", "fonts/Quicksand-Medium.ttf", [0, 1, 0, 0, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9], "the built-in copy is used" },
+        { "a sprite of the title is missing", "scenes/TitleScreen.json", TitleNaming("world/house", "world/house_lost"), "unknown Sprite asset world/house_lost; a stand-in is used" },
     };
+
+    /// <summary>The title scene's file with one sprite name changed to one no atlas has.</summary>
+    private static byte[] TitleNaming(string sprite, string lost)
+    {
+        var text = File.ReadAllText(Path.Combine(GameHarness.ContentFolder, "scenes", "TitleScreen.json"));
+        var at = text.IndexOf($"\"{sprite}\"", StringComparison.Ordinal);
+        Assert.True(at >= 0, $"the title names no sprite {sprite}");
+        return System.Text.Encoding.UTF8.GetBytes(text[..at] + $"\"{lost}\"" + text[(at + sprite.Length + 2)..]);
+    }
 
     [Theory]
     [MemberData(nameof(LostFiles))]
@@ -54,6 +64,14 @@ public sealed class BrokenContentTests
         var font = UILayout.For(g.Runtime).DefaultFont;
         Assert.NotNull(font);
         Assert.True(font.HasGlyph('S'), what);
+        if (file.EndsWith(".json", StringComparison.Ordinal))
+        {
+            // The lost sprite shows as the loud placeholder where it belongs, the rest as drawn.
+            var sprites = g.Runtime.Scenes.ActiveScene.Roots.SelectMany(r => r.GetComponentsInChildren<Saltlight.Engine.Rendering.SpriteRenderer>(true))
+                .Select(r => r.sprite).Where(sp => sp != null).ToList();
+            Assert.Contains(sprites, sp => sp!.texture.name == Saltlight.Engine.Rendering.Texture.PlaceholderName);
+            Assert.Contains(sprites, sp => sp!.texture.name != Saltlight.Engine.Rendering.Texture.PlaceholderName);
+        }
         Directory.Delete(Path.GetDirectoryName(content)!, true);
     }
 

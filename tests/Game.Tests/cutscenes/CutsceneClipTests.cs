@@ -170,7 +170,7 @@ public sealed class CutsceneClipTests
     [Theory]
     [InlineData(false)] // the cutscene plays to its end
     [InlineData(true)] // the rig is switched off part way (a restart, a level change)
-    public void The_ghosts_wait_while_a_cutscene_plays_and_hunt_again_after_it(bool switchedOff)
+    public void The_ghosts_and_the_level_clock_wait_while_a_cutscene_plays_and_go_on_after_it(bool switchedOff)
     {
         var clip = CutsceneRig.Clip("found", (0.2f, "TriggerIdle"), (0.5f, "DeactivateCutsceneManager"));
         clip.length = 0.5f;
@@ -183,6 +183,10 @@ public sealed class CutsceneClipTests
         rig.Play();
         rig.Host.Frames(3);
         Assert.False(level.ghostsCanMove, "no ghost may close in on a character held by a cutscene");
+        // A chapter's time leaves out its cutscenes, so that watching and skipping them keep the same best time.
+        var clock = level.levelTimer;
+        rig.Host.Frames(5);
+        Assert.Equal(clock, level.levelTimer);
 
         if (switchedOff)
         {
@@ -193,6 +197,9 @@ public sealed class CutsceneClipTests
             rig.Host.Until(() => !rig.Rig.ActiveSelf, 120, "the cutscene to end");
         }
         Assert.True(level.ghostsCanMove);
+        clock = level.levelTimer;
+        rig.Host.Frames(2);
+        Assert.True(level.levelTimer > clock, "the level clock runs again");
     }
 }
 

@@ -9,6 +9,7 @@ using Saltlight.Game.Core;
 using Saltlight.Game.Cutscenes;
 using Saltlight.Game.Dialogue.Npcs;
 using Saltlight.Game.Level;
+using Saltlight.Game.Player.Navigation;
 using Saltlight.Game.Tests.Core;
 
 namespace Saltlight.Game.Tests.Cutscenes;
@@ -61,7 +62,45 @@ public sealed class SkipEquivalenceTests
         Assert.True(watched.state.Count == skipped.state.Count && differences.Count == 0, string.Join("\n", differences));
     }
 
-    private static (List<string> commands, List<string> state) Play(int level, int stage, string cutscene, Start start, int sequence, bool skip)
+    /// <summary>
+    /// As a cutscene ends (the rig already switched off) its doubles give the picture back to the villagers they stood in for: a
+    /// double still showing must end where its villager stands, or the figure jumps as the rig goes.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Cutscenes))]
+    public void A_double_still_showing_at_a_cutscenes_end_stands_where_its_villager_does(int level, int stage, string cutscene, Start start, int sequence)
+    {
+        var jumps = new List<string>();
+        var compared = 0;
+        Play(level, stage, cutscene, start, sequence, skip: false, atEnd: standIns =>
+        {
+            // A villager sent off the map (indoors, down the inn road) is not in the picture to jump.
+            var nav = standIns.Runtime.Scenes.FindComponents<GridGen>().Single().Nav;
+            bool OnMap(System.Numerics.Vector2 p) => p.X >= nav.BottomLeft.X && p.Y >= nav.BottomLeft.Y
+                && p.X <= nav.BottomLeft.X + nav.GridWorldSize.X && p.Y <= nav.BottomLeft.Y + nav.GridWorldSize.Y;
+            for (var i = 0; i < standIns.doubles.Length && i < standIns.standsInFor.Length; i++)
+            {
+                if (standIns.doubles[i] is not { ActiveSelf: true } stand || standIns.standsInFor[i] is not { ActiveInHierarchy: true } live
+                    || live.GetComponent<NPCScript>() is null || !OnMap(live.Transform.Position2D))
+                {
+                    continue;
+                }
+                compared++;
+                var gap = System.Numerics.Vector2.Distance(stand.Transform.Position2D, live.Transform.Position2D);
+                if (gap > MaxHandOverGap)
+                {
+                    jumps.Add(F($"{live.Path} at {Round(live.Transform.Position.X)},{Round(live.Transform.Position.Y)}, its double at {Round(stand.Transform.Position.X)},{Round(stand.Transform.Position.Y)}"));
+                }
+            }
+        });
+        Assert.True(jumps.Count == 0, cutscene + ": " + string.Join("; ", jumps) + $" ({compared} compared)");
+    }
+
+    /// <summary>A step's length: less than this reads as the villager settling, more as a jump.</summary>
+    private const float MaxHandOverGap = 0.3f;
+
+    private static (List<string> commands, List<string> state) Play(int level, int stage, string cutscene, Start start, int sequence, bool skip,
+        Action<CutsceneStandIns>? atEnd = null)
     {
         using var game = new GameHarness(level: level, stage: stage);
         game.UntilScene("Level" + level, 1200);
@@ -71,6 +110,16 @@ public sealed class SkipEquivalenceTests
         var commands = new List<string>();
         var began = false;
         rig.CutsceneBegan += name => began |= name == cutscene;
+        if (atEnd != null && rig.GetComponent<CutsceneStandIns>() is { } standIns)
+        {
+            rig.CutsceneEnded += name =>
+            {
+                if (name == cutscene)
+                {
+                    atEnd(standIns);
+                }
+            };
+        }
         rig.CommandRun += name =>
         {
             if (began)

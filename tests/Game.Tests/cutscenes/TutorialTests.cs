@@ -107,6 +107,48 @@ public sealed class TutorialTests
     }
 
     [Fact]
+    public void A_hint_that_is_up_steps_aside_while_a_talk_box_is_open_and_comes_back_after_it()
+    {
+        // The hint sits where the box slides up; under the box's glass it showed through as faint words.
+        using var g = new Core.GameHarness(level: 1);
+        g.UntilScene("Level1", 1800);
+        g.Host.Frames(30);
+        g.WatchCutscene(60 * 120);
+        g.Host.Frames(30);
+        var intro = g.Runtime.Scenes.FindComponent<IntroTutorial>()!;
+        intro.moveMessageShown = true;
+        intro.tapCount = IntroTutorial.TapsBeforeRunHint + 1;
+        g.Host.Until(() => intro.runMessageActive && intro.runMessage!.alpha >= 1f, 300, "the run hint shown");
+        var box = LevelManager.manager!.dialogueBox!;
+        // Albert's first touch plays his scene of showing the work; the second is a plain talk.
+        var albert = g.Object("Villagers/Albert");
+        Vector2 AtAlbert()
+        {
+            var p = Engine.Rendering.Camera.Main(g.Runtime)!.WorldToScreen(new Vector3(albert.Transform.Position2D + new Vector2(0f, 0.7f), 0f));
+            return new Vector2(p.X, p.Y);
+        }
+        g.TapAt(AtAlbert());
+        g.Host.Until(() => LevelManager.manager!.CutsceneIsPlaying, 900, "Albert shows the work");
+        g.WatchCutscene(60 * 120);
+        g.Host.Until(() => intro.runMessage!.alpha >= 1f, (int)((IntroTutorial.FadeTime + 1f) / g.Host.FrameTime), "the run hint back after the scene");
+        g.TapAt(AtAlbert());
+        g.Host.Until(() => box.IsTalking, 900, "the talk with Albert");
+        g.Host.Frames(5);
+        Assert.Equal(0f, intro.runMessage!.alpha);
+        for (var i = 0; i < 60 * 60 && box.IsTalking; i++)
+        {
+            if (i % 30 == 0)
+            {
+                g.Input.Tap(box.GetComponent<UIRect>()!.ScreenRect.center);
+            }
+            g.Host.Frame();
+        }
+        Assert.False(box.IsTalking, "the talk was read to its end");
+        Assert.True(intro.runMessageActive, "the hint is still owed to the player");
+        g.Host.Until(() => intro.runMessage.alpha >= 1f, (int)((IntroTutorial.FadeTime + 1f) / g.Host.FrameTime), "the run hint back");
+    }
+
+    [Fact]
     public void A_player_who_walks_within_seven_seconds_never_sees_the_move_hint()
     {
         using var s = new WalkScene();

@@ -15,6 +15,7 @@ public static class FuzzCommand
         int? inputs = null;
         var seed = 1;
         string? only = null;
+        string? replayFile = null;
         var output = Path.Combine("artifacts", "fuzz");
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
@@ -25,6 +26,7 @@ public static class FuzzCommand
                 case "--seed": seed = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--only": only = args[i + 1]; break;
                 case "--out": output = args[i + 1]; break;
+                case "--file": replayFile = args[i + 1]; break;
                 default:
                     Console.Error.WriteLine($"unknown option {args[i]}");
                     return 2;
@@ -32,6 +34,10 @@ public static class FuzzCommand
         }
         using var targets = new FuzzTargets(Path.Combine(AppContext.BaseDirectory, "content"));
         var chosen = targets.All.Where(t => only is null || t.Name == only).ToList();
+        if (replayFile != null)
+        {
+            return chosen.Count == 1 ? ReadOne(chosen[0], File.ReadAllBytes(replayFile)) : Usage("--file needs --only with one reader's name");
+        }
         var share = TimeSpan.FromSeconds(seconds / Math.Max(1, chosen.Count));
         var escapes = 0;
         foreach (var target in chosen)
@@ -41,6 +47,8 @@ public static class FuzzCommand
             Console.WriteLine(report);
             if (report.Inputs > 0)
             {
+                // A busy machine stalls a read now and then; the slowest input read again, best of three, tells a stall from a slow reader.
+                Console.WriteLine(FormattableString.Invariant($"  slowest read again: {AgainMs(target, Mutator.Make(target.Seeds, report.SlowestSeed)):F2} ms (best of 3)"));
                 // The slowest input too, to replay the read that took longest.
                 Directory.CreateDirectory(output);
                 File.WriteAllBytes(Path.Combine(output, $"{target.Name}-slowest-{report.SlowestSeed}.bin"), Mutator.Make(target.Seeds, report.SlowestSeed));
@@ -56,5 +64,53 @@ public static class FuzzCommand
             escapes += report.Escapes.Count;
         }
         return escapes == 0 ? 0 : 1;
+    }
+
+    private static double AgainMs(FuzzTarget target, byte[] input)
+    {
+        var best = double.MaxValue;
+        for (var i = 0; i < 3; i++)
+        {
+            var clock = Stopwatch.StartNew();
+            try
+            {
+                target.Read(input);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+            }
+            best = Math.Min(best, clock.Elapsed.TotalMilliseconds);
+        }
+        return best;
+    }
+
+    private static int Usage(string message)
+    {
+        Console.Error.WriteLine(message);
+        return 2;
+    }
+
+    /// <summary>One saved input read again (a written escape or slowest read), timed after a warm-up read.</summary>
+    private static int ReadOne(FuzzTarget target, byte[] input)
+    {
+        var report = FuzzRunner.Run(target, 1, 0, null, replay: input);
+        Console.WriteLine(report);
+        try
+        {
+            target.Read(input);
+        }
+        catch (Exception e) when (target.Expected(e))
+        {
+            Console.WriteLine($"  refused: {e.Message}");
+        }
+        catch (Exception)
+        {
+            // counted as an escape above
+        }
+        foreach (var (_, e) in report.Escapes)
+        {
+            Console.WriteLine($"  escaped: {e}");
+        }
+        return report.Escapes.Count == 0 ? 0 : 1;
     }
 }

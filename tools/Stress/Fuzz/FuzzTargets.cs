@@ -20,6 +20,9 @@ public sealed class FuzzTargets : IDisposable
     private readonly string content;
     private readonly Runtime runtime;
     private readonly ContentLoader loader;
+    private readonly ContentLibrary library;
+    private readonly Runtime cloudRuntime;
+    private readonly List<string> cloudFailures = new();
 
     public FuzzTargets(string contentFolder)
     {
@@ -39,9 +42,23 @@ public sealed class FuzzTargets : IDisposable
         }
         runtime = new Runtime(new RuntimeOptions { DataFolder = Path.Combine(scratch, "data"), AssetsFolder = content, LogToConsole = false });
         GameSetup.Install(runtime);
-        loader = GameContent.Install(runtime, content).Loader;
+        var game = GameContent.Install(runtime, content);
+        loader = game.Loader;
+        library = game.Library;
         runtime.Scenes.AddSource(new Engine.Scenes.CodeSceneSource().Add("FuzzEmpty", _ => { }));
         runtime.Scenes.LoadNow("FuzzEmpty");
+        // The cloud copies are read by the service itself, on a runtime of their own whose data folder
+        // is emptied before each input (a damaged copy is moved aside, and would pile up).
+        cloudRuntime = new Runtime(new RuntimeOptions { DataFolder = Path.Combine(scratch, "cloud-data"), AssetsFolder = content, LogToConsole = false });
+        cloudRuntime.Log.Written += e =>
+        {
+            // The service answers a request that threw with a failed completion and this line: the fault escaped its reader.
+            if (e.Level == LogLevel.Error && e.Text.StartsWith("The cloud ", StringComparison.Ordinal) && e.Text.Contains(" failed (", StringComparison.Ordinal))
+            {
+                cloudFailures.Add(e.Text);
+            }
+        };
+        runtime.MakeCurrent();
         File.WriteAllText(Path.Combine(content, "scenes", "FuzzTemplateScene.json"),
             "{ \"objects\": [ { \"template\": \"FuzzTemplate\", \"name\": \"Fuzzed\" } ] }");
 
@@ -51,6 +68,8 @@ public sealed class FuzzTargets : IDisposable
             new FuzzTarget("settings", [.. new[] { "cloudSave=1\ntextSpeed=2\n", "cloudSave=0\r\nmusic=80\r\nfx=-3\r\n", "" }.Select(Encoding.UTF8.GetBytes)],
                 b => _ = Settings.Parse(Encoding.UTF8.GetString(b), _ => { }).Count(), _ => false),
             new FuzzTarget("cloud", CloudSeeds(), b => CloudValueFile.Decode(b), e => e is FormatException),
+            new FuzzTarget("cloud-device.json", CloudSeeds(), b => ReadCloudCopies(device: b, shared: CloudSeeds()[0]), _ => false),
+            new FuzzTarget("cloud shared", CloudSeeds(), b => ReadCloudCopies(device: CloudSeeds()[0], shared: b), _ => false),
             new FuzzTarget("scene", Files("scenes", "Boot.json", "LoadingScreen.json", "Sandbox.json"), b => BuildScene("FuzzScene", b), e => e is ContentException),
             new FuzzTarget("template", Files("templates", "*.json"), b => BuildTemplate(b), e => e is ContentException),
             new FuzzTarget("clip", Files("animation", "*.clip.json"), b => ReadAnimation("Fuzz.clip.json", b, l => l.Clip("Fuzz")), e => e is ContentException),
@@ -119,6 +138,57 @@ public sealed class FuzzTargets : IDisposable
         return [CloudValueFile.Encode(records), CloudValueFile.Encode(records[..2])];
     }
 
+    /// <summary>
+    /// Starts the cloud service on the two copies as the game does at its start (the device's copy,
+    /// then the game's values, then a load and a save through the shared folder). A damaged copy is
+    /// the service's to handle with a log line, so nothing may leave it.
+    /// </summary>
+    private void ReadCloudCopies(byte[] device, byte[] shared)
+    {
+        cloudRuntime.MakeCurrent();
+        var data = cloudRuntime.Folders.DataFolder;
+        if (Directory.Exists(data))
+        {
+            Directory.Delete(data, true);
+        }
+        var cloudFolder = cloudRuntime.Folders.DataPath(CloudSaveService.DefaultCloudFolderName);
+        Directory.CreateDirectory(cloudFolder);
+        File.WriteAllBytes(cloudRuntime.Folders.DataPath(CloudSaveService.DeviceFileName), device);
+        File.WriteAllBytes(Path.Combine(cloudFolder, CloudSaveService.CloudFileName), shared);
+        cloudFailures.Clear();
+        cloudRuntime.SetService<CloudSaveService>(null!);
+        var cloud = CloudSaveService.For(cloudRuntime);
+        cloud.Int("currentLevelIndex", CloudMergeRule.Highest, 1);
+        cloud.Int("levelIndex", CloudMergeRule.Highest, 1);
+        cloud.Text("level9Lantern", CloudMergeRule.Latest, "Lantern");
+        cloud.Bool("gameCompleted", CloudMergeRule.Highest, false);
+        for (var i = 0; i < 12; i++)
+        {
+            cloud.Float("levelTime" + i, CloudMergeRule.Lowest, float.PositiveInfinity);
+        }
+        cloud.Int("stageIndex", CloudMergeRule.Highest, 0);
+        cloud.CloudSaveEnabled = true;
+        var answered = 0;
+        cloud.LoadCompleted += _ => answered++;
+        cloud.SaveCompleted += _ => answered++;
+        cloud.Initialize(activateCloudSave: true, autoSignIn: false, autoLoadAfterSignIn: false);
+        cloud.Load();
+        cloud.Save();
+        for (var frame = 0; frame < 4 && cloud.PendingRequests > 0; frame++)
+        {
+            cloudRuntime.Step(1f / 30);
+            cloud.Pump();
+        }
+        if (cloudFailures.Count > 0)
+        {
+            throw new InvalidOperationException(cloudFailures[0]);
+        }
+        if (answered != 2)
+        {
+            throw new InvalidOperationException($"the cloud service answered {answered} of its 2 requests");
+        }
+    }
+
     private List<byte[]> Files(string folder, params string[] patterns) =>
         [.. patterns.SelectMany(p => Directory.GetFiles(Path.Combine(content, folder), p)).Order(StringComparer.Ordinal).Select(File.ReadAllBytes)];
 
@@ -144,6 +214,7 @@ public sealed class FuzzTargets : IDisposable
         runtime.MakeCurrent();
         runtime.Scenes.LoadNow("FuzzEmpty");
         var fresh = new ContentLoader(runtime, content, loader.Types, loader.Assets);
+        library.Register(fresh); // the formats the game's own loader reads (curves)
         fresh.LoadProject();
         using (runtime.Scenes.HoldMoments())
         {
@@ -161,6 +232,7 @@ public sealed class FuzzTargets : IDisposable
 
     public void Dispose()
     {
+        cloudRuntime.Dispose();
         runtime.Dispose();
         try
         {

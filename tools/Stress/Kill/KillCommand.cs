@@ -19,11 +19,15 @@ public static class KillCommand
         public int Kills;
         public int AimedAtASave;
         public int AfterASave;
+        /// <summary>Kills with saved progress to lose: reported in the run, or held in the folder from earlier runs.</summary>
+        public int WithProgress;
         public int TempLeft;
         public int Losses;
         public int Undecodable;
         public int Restored;
         public int HighestStage;
+        /// <summary>Kills by the chapter that was playing.</summary>
+        public SortedDictionary<int, int> ByLevel { get; } = new();
         public List<string> Problems { get; } = new();
     }
 
@@ -33,12 +37,14 @@ public static class KillCommand
         var kills = Int("--kills", 200);
         var parallel = Int("--parallel", Math.Max(1, Environment.ProcessorCount / 2));
         var seed = Int("--seed", 1);
+        var levels = Option(args, "--levels") is { } l ? l.Split(',').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToList() : null;
         var clock = Stopwatch.StartNew();
-        var tally = Kill(kills, parallel, seed, Console.Out);
+        var tally = Kill(kills, parallel, seed, Console.Out, levels);
         Console.WriteLine();
         Console.WriteLine("Kill report");
         Console.WriteLine($"  kills                      {tally.Kills} in {clock.Elapsed.TotalMinutes:F1} min ({parallel} at a time)");
-        Console.WriteLine($"  kills after a saved stage  {tally.AfterASave}");
+        Console.WriteLine($"  kills by chapter playing   {string.Join(", ", tally.ByLevel.Select(kv => $"{kv.Key}: {kv.Value}"))}");
+        Console.WriteLine($"  kills after a saved stage  {tally.AfterASave} in the run; {tally.WithProgress} with progress saved (in the run or before it)");
         Console.WriteLine($"  kills aimed at a save step {tally.AimedAtASave}");
         Console.WriteLine($"  kills during a write       {tally.TempLeft} (save.dat.tmp left behind)");
         Console.WriteLine($"  restored from the backup   {tally.Restored}");
@@ -53,7 +59,8 @@ public static class KillCommand
     }
 
     /// <summary>Runs the kills, <paramref name="parallel"/> slots at a time, and counts what the saves held.</summary>
-    public static Tally Kill(int kills, int parallel, int seed, TextWriter? progress)
+    /// <param name="levels">The chapters the slots start in, one slot after another (chapter 1 for all when null).</param>
+    public static Tally Kill(int kills, int parallel, int seed, TextWriter? progress, IReadOnlyList<int>? levels = null)
     {
         var tally = new Tally();
         var next = -1;
@@ -64,7 +71,7 @@ public static class KillCommand
             int round;
             while ((round = Interlocked.Increment(ref next)) < kills)
             {
-                KillOnce(data, seed * 1000 + round, tally);
+                KillOnce(data, seed * 1000 + round, levels is { Count: > 0 } ? levels[slot % levels.Count] : 1, tally);
                 if (round % 20 == 19 && progress != null)
                 {
                     lock (tally)
@@ -90,21 +97,26 @@ public static class KillCommand
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
-    private static void KillOnce(string data, int roundSeed, Tally tally)
+    private static void KillOnce(string data, int roundSeed, int firstLevel, Tally tally)
     {
         var rng = new Rng(roundSeed);
         var before = new SaveStore(data, new Log { WriteToConsole = false }).Read();
-        if (before is { levelIndex: > 2 })
+        var last = LastPlayableLevel();
+        if (before is not null && before.levelIndex > last)
         {
-            // Both playable chapters are done in this folder: start the player over.
+            // Every playable chapter is done in this folder: start the player over.
             foreach (var f in Directory.GetFiles(data))
             {
                 File.Delete(f);
             }
+            before = null;
         }
+        // What the folder held is progress too: a kill that costs a stage saved by an earlier run
+        // (a start that writes over the save, a backup that does not come back) is a loss as well.
+        var heldBefore = before?.levelStage ?? -1;
         // The game goes on from the saved progress, as a player's restart would: the level and stage
         // the save holds, within the playable chapters.
-        var (startLevel, startStage) = before is { levelIndex: >= 1 and <= 2 } ? (before.levelIndex, StageWithin(before.levelIndex, before.levelStage)) : (1, 0);
+        var (startLevel, startStage) = before is not null && before.levelIndex >= 1 && before.levelIndex <= last ? (before.levelIndex, StageWithin(before.levelIndex, before.levelStage)) : (firstLevel, 0);
         var reported = -1;
         // A quarter of the kills land while the game starts, a quarter at a random moment of play,
         // half the moment a save reports one of its steps (the kill then lands in the next steps).
@@ -169,7 +181,7 @@ public static class KillCommand
             Interlocked.Increment(ref tally.AimedAtASave);
         }
         p.WaitForExit();
-        var last = Volatile.Read(ref reported);
+        var lastSaved = Volatile.Read(ref reported);
 
         var log = new Log { WriteToConsole = false };
         var store = new SaveStore(data, log);
@@ -177,7 +189,8 @@ public static class KillCommand
         lock (tally)
         {
             tally.Kills++;
-            if (last >= 0)
+            tally.ByLevel[startLevel] = tally.ByLevel.GetValueOrDefault(startLevel) + 1;
+            if (lastSaved >= 0)
             {
                 tally.AfterASave++;
             }
@@ -204,13 +217,26 @@ public static class KillCommand
             }
             var stage = after?.levelStage ?? -1;
             tally.HighestStage = Math.Max(tally.HighestStage, stage);
-            if (last >= 0 && stage < last)
+            var owed = Math.Max(lastSaved, heldBefore);
+            if (owed >= 0)
+            {
+                tally.WithProgress++;
+            }
+            if (owed >= 0 && stage < owed)
             {
                 tally.Losses++;
-                tally.Problems.Add($"seed {roundSeed}: stage {last} was reported saved, the save holds {stage}");
+                tally.Problems.Add(lastSaved >= heldBefore
+                    ? $"seed {roundSeed}: stage {lastSaved} was reported saved, the save holds {stage}"
+                    : $"seed {roundSeed}: the folder held stage {heldBefore} before the run, the save holds {stage} after the kill");
             }
         }
     }
+
+    private static int? lastPlayable;
+
+    /// <summary>The last chapter that can be played from start to end today.</summary>
+    private static int LastPlayableLevel() =>
+        lastPlayable ??= ChapterInfo.PlayableLevels(Path.Combine(Path.GetDirectoryName(HeadlessGame.GameDll())!, "content")).DefaultIfEmpty(1).Max();
 
     /// <summary>The stage within its level of a game-wide stage number, from the boot scene's table.</summary>
     private static int StageWithin(int level, int gameStage)

@@ -43,6 +43,8 @@ public sealed class IntroTutorial : Component
     private bool directionHeld;
     private bool done;
     private bool hintsHeld;
+    // The level's talk boxes: a hint sits where a box slides up and would show through its glass.
+    private readonly List<Dialogue.Dialogue> talkBoxes = new();
 
     public static string MoveText(InputKind kind) => kind switch
     {
@@ -64,6 +66,19 @@ public sealed class IntroTutorial : Component
     {
         moveMessage ??= Hint.Make(Runtime, Object.Scene, "MoveHint");
         runMessage ??= Hint.Make(Runtime, Object.Scene, "RunHint");
+        Runtime.Scenes.FindComponents(talkBoxes, includeInactive: true);
+    }
+
+    private bool TalkIsOpen()
+    {
+        foreach (var box in talkBoxes)
+        {
+            if (!box.Object.IsDestroyed && box.IsTalking)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     protected override void Update()
@@ -82,8 +97,9 @@ public sealed class IntroTutorial : Component
         }
         var dt = Time.deltaTime;
         // A cutscene walks the character itself: that is not the player finding the controls. A
-        // hint that is up is about play, so it steps out of the way and comes back after.
-        if (Level.LevelManager.manager is { CutsceneIsPlaying: true })
+        // hint that is up is about play, so it steps out of the way of a cutscene or a talk and
+        // comes back after.
+        if (Level.LevelManager.manager is { CutsceneIsPlaying: true } || TalkIsOpen())
         {
             if (!hintsHeld)
             {

@@ -38,7 +38,7 @@ public sealed class GridGen : Component
 
     public int walkableMask => Nav.WalkableMask;
     public IReadOnlyDictionary<int, int> walkableRegionsDictionary => Nav.WalkableRegions;
-    public Node[,] grid => Nav.grid;
+    public NodeGrid grid => Nav.grid;
     public float nodeDiameter => nav?.NodeDiameter ?? nodeRadius * 2;
     public int gridSizeX => Nav.GridSizeX;
     public int gridSizeY => Nav.GridSizeY;

@@ -18,4 +18,11 @@ public interface IGridSampler
     /// point, or −1 when none does.
     /// </summary>
     int OverlapPointLayer(Vector2 point, int layerMask);
+
+    /// <summary>
+    /// True when the sampler only reads and may be asked from several threads at once; a whole rebuild
+    /// of a large grid then samples its columns in parallel. A physics world's queries share scratch
+    /// lists, so by default a sampler is asked from the calling thread alone.
+    /// </summary>
+    bool SafeFromManyThreads => false;
 }

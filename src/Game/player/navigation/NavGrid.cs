@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Saltlight.Engine.Platform;
 
 namespace Saltlight.Game.Player.Navigation;
@@ -9,9 +12,10 @@ namespace Saltlight.Game.Player.Navigation;
 /// <see cref="GridGen"/> is the component that owns one on the level's "Pathfinding" object.
 /// </summary>
 /// <remarks>
-/// Besides the node objects the grid keeps flat arrays with a one-cell border (penalty, and the
-/// search's cost of entering a cell), which the search reads without bounds checks: a border cell
-/// is simply impassable.
+/// The cells live in flat arrays with a one-cell border (flags, centre, penalty, and the search's
+/// cost of entering a cell), which the search reads without bounds checks: a border cell is simply
+/// impassable. A cell's <see cref="Node"/> is made from them when first asked for (see
+/// <see cref="NodeGrid"/>), so a rebuild makes no objects.
 /// The geometry (size, cell radius, masks) is fixed when the grid is made.
 /// </remarks>
 public sealed class NavGrid
@@ -22,6 +26,10 @@ public sealed class NavGrid
     private readonly Log? log;
     private readonly Dictionary<int, int> walkableRegionsDictionary = new();
     private int[] blurPass = Array.Empty<int>();
+    /// <summary>The penalty of each layer's walkable region (a layer is 0–31): the dictionary without a lookup per cell.</summary>
+    private readonly int[] layerPenalty = new int[32];
+    private readonly uint regionLayers; // bit l set when layer l has a walkable region
+    private bool someNodeMade;
 
     /// <summary>What entering a cell costs the search beyond the step: its penalty, or <see cref="Impassable"/>.</summary>
     internal int[] enterCost; // padded
@@ -29,6 +37,12 @@ public sealed class NavGrid
     internal const int Impassable = int.MinValue;
     /// <summary>Per cell, bit d set when neighbour d (in <see cref="GetNeighbors(Node)"/> order) can be entered.</summary>
     internal byte[] neighbourMask; // padded
+    private readonly byte[] cellFlags; // padded: Walkable | Lit
+    internal readonly Vector2[] centres; // padded: the node's worldPos
+    /// <summary>The node made for each cell since its last rebuild, or null while none was asked for.</summary>
+    private readonly Node?[] nodes; // padded
+    private const byte WalkableFlag = 1;
+    private const byte LitFlag = 2;
 
     // Neighbour order of GetNeighbors: dx −1, 0, +1 outer, dy −1, 0, +1 inner.
     internal static readonly int[] StepDx = { -1, -1, -1, 0, 0, 1, 1, 1 };
@@ -71,12 +85,23 @@ public sealed class NavGrid
             }
             WalkableMask += region.terrainMask;
         }
+        foreach (var (layer, value) in walkableRegionsDictionary)
+        {
+            if (layer is >= 0 and < 32)
+            {
+                layerPenalty[layer] = value;
+                regionLayers |= 1u << layer;
+            }
+        }
         stride = GridSizeY + 2;
         enterCost = new int[(GridSizeX + 2) * stride];
         Array.Fill(enterCost, Impassable);
         penalty = new int[enterCost.Length];
         neighbourMask = new byte[enterCost.Length];
-        grid = new Node[GridSizeX, GridSizeY];
+        cellFlags = new byte[enterCost.Length];
+        centres = new Vector2[enterCost.Length];
+        nodes = new Node?[enterCost.Length];
+        grid = new NodeGrid(this);
     }
 
     public IGridSampler Sampler { get; set; }
@@ -93,8 +118,8 @@ public sealed class NavGrid
     public int ObstacleProximityPenalty { get; set; }
     public IReadOnlyDictionary<int, int> WalkableRegions => walkableRegionsDictionary;
 
-    /// <summary>The cells, [x, y] with x to the right and y upwards. A whole rebuild makes a new array.</summary>
-    public Node[,] grid { get; private set; }
+    /// <summary>The cells, [x, y] with x to the right and y upwards.</summary>
+    public NodeGrid grid { get; }
 
     public int MaxSize => GridSizeX * GridSizeY;
     public Vector2 GridSize => new(GridSizeX, GridSizeY);
@@ -108,13 +133,31 @@ public sealed class NavGrid
     public void CreateGrid()
     {
         var corner = BottomLeft;
-        // A new array, so that a node held from before (or a search waiting to report) keeps the old cells.
-        grid = new Node[GridSizeX, GridSizeY];
-        for (var x = 0; x < GridSizeX; x++)
+        lastSearch?.KeepSearchedNodes(0, GridSizeX - 1, 0, GridSizeY - 1);
+        // Nodes held from before keep their values: they are simply no longer the cells' nodes.
+        if (someNodeMade)
         {
-            for (var y = 0; y < GridSizeY; y++)
+            Array.Clear(nodes);
+            someNodeMade = false;
+        }
+        var sampler = Sampler;
+        if (sampler.SafeFromManyThreads && MaxSize >= ParallelSamplingCells && Environment.ProcessorCount > 1)
+        {
+            // Each column's cells are written by one worker only; nothing else is shared.
+            var chunks = Math.Min(Environment.ProcessorCount, Math.Min(8, GridSizeX));
+            Parallel.For(0, chunks, c =>
             {
-                Place(BuildCell(x, y, corner));
+                for (var x = GridSizeX * c / chunks; x < GridSizeX * (c + 1) / chunks; x++)
+                {
+                    BuildColumn(x, corner);
+                }
+            });
+        }
+        else
+        {
+            for (var x = 0; x < GridSizeX; x++)
+            {
+                BuildColumn(x, corner);
             }
         }
         RefreshNeighbourMasks(0, GridSizeX - 1, 0, GridSizeY - 1);
@@ -129,11 +172,13 @@ public sealed class NavGrid
     {
         var corner = BottomLeft;
         Band(center, radius, out var xMin, out var xMax, out var yMin, out var yMax);
+        lastSearch?.KeepSearchedNodes(xMin, xMax, yMin, yMax);
         for (var x = xMin; x <= xMax; x++)
         {
             for (var y = yMin; y <= yMax; y++)
             {
-                Place(BuildCell(x, y, corner));
+                nodes[Cell(x, y)] = null;
+                BuildCell(x, y, corner);
             }
         }
         RefreshNeighbourMasks(xMin - 1, xMax + 1, yMin - 1, yMax + 1);
@@ -151,6 +196,17 @@ public sealed class NavGrid
         yMax = Math.Min(GridSizeY - 1, c.gridY + e);
     }
 
+    /// <summary>Below this many cells a whole rebuild samples on the calling thread alone.</summary>
+    private const int ParallelSamplingCells = 16384;
+
+    private void BuildColumn(int x, Vector2 corner)
+    {
+        for (var y = 0; y < GridSizeY; y++)
+        {
+            BuildCell(x, y, corner);
+        }
+    }
+
     private void RefreshNeighbourMasks(int xMin, int xMax, int yMin, int yMax)
     {
         Span<int> offset = stackalloc int[8];
@@ -158,60 +214,112 @@ public sealed class NavGrid
         {
             offset[d] = StepDx[d] * stride + StepDy[d];
         }
+        yMin = Math.Max(0, yMin);
+        yMax = Math.Min(GridSizeY - 1, yMax);
+        // A cell can be entered when it is walkable and not lit: its flags are exactly WalkableFlag
+        // (the border's are 0). Whole stretches of a column are done a vector of cells at a time.
+        ref var flags = ref MemoryMarshal.GetArrayDataReference(cellFlags);
+        ref var masks = ref MemoryMarshal.GetArrayDataReference(neighbourMask);
+        var enterable = new Vector<byte>(WalkableFlag);
         for (var x = Math.Max(0, xMin); x <= Math.Min(GridSizeX - 1, xMax); x++)
         {
-            for (var y = Math.Max(0, yMin); y <= Math.Min(GridSizeY - 1, yMax); y++)
+            var y = yMin;
+            for (; y + Vector<byte>.Count - 1 <= yMax; y += Vector<byte>.Count)
+            {
+                var i = Cell(x, y);
+                var mask = Vector<byte>.Zero;
+                for (var d = 0; d < 8; d++)
+                {
+                    var around = Vector.LoadUnsafe(ref flags, (nuint)(i + offset[d]));
+                    mask |= Vector.Equals(around, enterable) & new Vector<byte>((byte)(1 << d));
+                }
+                mask.StoreUnsafe(ref masks, (nuint)i);
+            }
+            // A lantern's band is about 20 cells high: most of it in one 16-cell vector.
+            for (; y + Vector128<byte>.Count - 1 <= yMax; y += Vector128<byte>.Count)
+            {
+                var i = Cell(x, y);
+                var mask = Vector128<byte>.Zero;
+                for (var d = 0; d < 8; d++)
+                {
+                    var around = Vector128.LoadUnsafe(ref flags, (nuint)(i + offset[d]));
+                    mask |= Vector128.Equals(around, Vector128.Create(WalkableFlag)) & Vector128.Create((byte)(1 << d));
+                }
+                mask.StoreUnsafe(ref masks, (nuint)i);
+            }
+            for (; y <= yMax; y++)
             {
                 var i = Cell(x, y);
                 var mask = 0;
                 for (var d = 0; d < 8; d++)
                 {
-                    if (enterCost[i + offset[d]] != Impassable)
+                    if (Unsafe.Add(ref flags, i + offset[d]) == WalkableFlag)
                     {
                         mask |= 1 << d;
                     }
                 }
-                neighbourMask[i] = (byte)mask;
+                Unsafe.Add(ref masks, i) = (byte)mask;
             }
         }
     }
 
-    private Node BuildCell(int x, int y, Vector2 corner)
+    private Vector2 CellCentre(int x, int y, Vector2 corner) => corner + new Vector2(x * NodeDiameter + NodeRadius, y * NodeDiameter + NodeRadius);
+
+    /// <summary>Samples one cell into the flat arrays (its node, if one is asked for, is made from them).</summary>
+    private void BuildCell(int x, int y, Vector2 corner)
     {
-        var centre = corner + new Vector2(x * NodeDiameter + NodeRadius, y * NodeDiameter + NodeRadius);
+        var centre = CellCentre(x, y, corner);
         var sampleRadius = NodeRadius * 0.5f;
         var blocked = Sampler.OverlapCircle(centre, sampleRadius, UnwalkableMask);
         var lit = Sampler.OverlapCircle(centre, sampleRadius, LightMask);
         var cellPenalty = 0;
         var layer = Sampler.OverlapPointLayer(centre, WalkableMask);
-        if (layer >= 0 && walkableRegionsDictionary.TryGetValue(layer, out var regionPenalty))
+        if ((uint)layer < 32 && (regionLayers & (1u << layer)) != 0)
         {
-            cellPenalty = regionPenalty;
+            cellPenalty = layerPenalty[layer];
         }
         if (blocked || lit)
         {
             cellPenalty += ObstacleProximityPenalty;
         }
-        return new Node(!blocked, lit, centre, x, y, cellPenalty);
+        var i = Cell(x, y);
+        cellFlags[i] = (byte)((blocked ? 0 : WalkableFlag) | (lit ? LitFlag : 0));
+        centres[i] = centre;
+        penalty[i] = cellPenalty;
+        enterCost[i] = blocked || lit ? Impassable : cellPenalty;
     }
 
-    private void Place(Node node)
+    /// <summary>The node of a padded cell index inside the grid, made now if none was asked for since the cell's last rebuild.</summary>
+    internal Node NodeAt(int i)
     {
-        var i = Cell(node.gridX, node.gridY);
-        node.owner = this;
-        node.cell = i;
-        grid[node.gridX, node.gridY] = node;
-        penalty[i] = node.movementPenalty;
-        enterCost[i] = node.walkable && !node.light ? node.movementPenalty : Impassable;
+        return nodes[i] ?? Make(i);
+
+        Node Make(int i)
+        {
+            var flags = cellFlags[i];
+            var node = new Node((flags & WalkableFlag) != 0, (flags & LitFlag) != 0, centres[i], i / stride - 1, i % stride - 1, penalty[i])
+            {
+                owner = this,
+                cell = i,
+            };
+            nodes[i] = node;
+            someNodeMade = true;
+            return node;
+        }
     }
+
+    /// <summary>The node already made for a padded cell index, or null.</summary>
+    internal Node? MadeNode(int i) => nodes[i];
 
     private int PenaltyAt(int x, int y) => penalty[Cell(x, y)];
 
     private void SetPenalty(int x, int y, int value)
     {
-        var node = grid[x, y];
-        node.movementPenalty = value;
         var i = Cell(x, y);
+        if (nodes[i] is { } node)
+        {
+            node.movementPenalty = value;
+        }
         penalty[i] = value;
         if (enterCost[i] != Impassable)
         {
@@ -219,11 +327,11 @@ public sealed class NavGrid
         }
     }
 
-    private int[] BlurScratch()
+    private int[] BlurScratch(int size)
     {
-        if (blurPass.Length < MaxSize)
+        if (blurPass.Length < size)
         {
-            blurPass = new int[MaxSize];
+            blurPass = new int[size];
         }
         return blurPass;
     }
@@ -234,41 +342,108 @@ public sealed class NavGrid
     /// Box blur of the whole penalty map with running sums; samples past the grid's edge repeat the
     /// edge cells.
     /// </summary>
+    /// <remarks>
+    /// Column by column, so that both passes run along the cells' memory a vector at a time: across,
+    /// each column of sums is the one before plus the column entering the kernel minus the one leaving
+    /// it; upwards, each cell sums its kernel's column of those, read from a copy of the column with
+    /// its end entries repeated. Integer sums do not depend on their order, so the penalties are
+    /// those of a cell-by-cell blur to the last bit.
+    /// </remarks>
     public void BlurPenaltyMap(int blurSize)
     {
         var k = Math.Max(0, blurSize);
         var kernelArea = (2 * k + 1) * (2 * k + 1);
         var sx = GridSizeX;
         var sy = GridSizeY;
-        var h = BlurScratch(); // h[x * sy + y]
-        for (var y = 0; y < sy; y++)
+        var column = sy + 2 * k; // one column of across-sums with k repeated entries at each end
+        var h = BlurScratch(sx * column);
+        var first = h.AsSpan(k, sy);
+        first.Clear();
+        for (var i = -k; i <= k; i++)
         {
-            var sum = 0;
-            for (var i = -k; i <= k; i++)
-            {
-                sum += PenaltyAt(Math.Clamp(i, 0, sx - 1), y);
-            }
-            h[y] = sum;
-            for (var x = 1; x < sx; x++)
-            {
-                sum += PenaltyAt(Math.Clamp(x + k, 0, sx - 1), y) - PenaltyAt(Math.Max(x - k - 1, 0), y);
-                h[x * sy + y] = sum;
-            }
+            AddTo(first, PenaltyColumn(Math.Clamp(i, 0, sx - 1)));
         }
+        for (var x = 1; x < sx; x++)
+        {
+            RollColumn(h.AsSpan((x - 1) * column + k, sy), PenaltyColumn(Math.Min(x + k, sx - 1)),
+                PenaltyColumn(Math.Max(x - k - 1, 0)), h.AsSpan(x * column + k, sy));
+        }
+        var area = new Vector<float>(kernelArea);
+        var impassable = new Vector<int>(Impassable);
+        ref var sums = ref MemoryMarshal.GetArrayDataReference(h);
+        ref var penalties = ref MemoryMarshal.GetArrayDataReference(penalty);
+        ref var costs = ref MemoryMarshal.GetArrayDataReference(enterCost);
         for (var x = 0; x < sx; x++)
         {
-            var row = x * sy;
-            var sum = 0;
-            for (var j = -k; j <= k; j++)
+            var top = x * column;
+            h.AsSpan(top, k).Fill(h[top + k]);
+            h.AsSpan(top + k + sy, k).Fill(h[top + k + sy - 1]);
+            var cell = Cell(x, 0);
+            var y = 0;
+            for (; y + Vector<int>.Count <= sy; y += Vector<int>.Count)
             {
-                sum += h[row + Math.Clamp(j, 0, sy - 1)];
+                var sum = Vector<int>.Zero;
+                for (var j = 0; j <= 2 * k; j++)
+                {
+                    sum += Vector.LoadUnsafe(ref sums, (nuint)(top + y + j));
+                }
+                var blurred = Vector.ConvertToInt32(Vector.Round(Vector.ConvertToSingle(sum) / area));
+                blurred.StoreUnsafe(ref penalties, (nuint)(cell + y));
+                var cost = Vector.LoadUnsafe(ref costs, (nuint)(cell + y));
+                Vector.ConditionalSelect(Vector.Equals(cost, impassable), cost, blurred).StoreUnsafe(ref costs, (nuint)(cell + y));
             }
-            SetPenalty(x, 0, Blurred(sum, kernelArea));
-            for (var y = 1; y < sy; y++)
+            for (; y < sy; y++)
             {
-                sum += h[row + Math.Clamp(y + k, 0, sy - 1)] - h[row + Math.Max(y - k - 1, 0)];
-                SetPenalty(x, y, Blurred(sum, kernelArea));
+                var sum = 0;
+                for (var j = 0; j <= 2 * k; j++)
+                {
+                    sum += h[top + y + j];
+                }
+                var blurred = Blurred(sum, kernelArea);
+                penalty[cell + y] = blurred;
+                if (enterCost[cell + y] != Impassable)
+                {
+                    enterCost[cell + y] = blurred;
+                }
             }
+        }
+        if (someNodeMade)
+        {
+            for (var i = 0; i < nodes.Length; i++)
+            {
+                if (nodes[i] is { } node)
+                {
+                    node.movementPenalty = penalty[i];
+                }
+            }
+        }
+    }
+
+    private ReadOnlySpan<int> PenaltyColumn(int x) => penalty.AsSpan(Cell(x, 0), GridSizeY);
+
+    private static void AddTo(Span<int> sums, ReadOnlySpan<int> add)
+    {
+        var i = 0;
+        for (; i + Vector<int>.Count <= sums.Length; i += Vector<int>.Count)
+        {
+            (Vector.Create<int>(sums[i..]) + Vector.Create<int>(add[i..])).CopyTo(sums[i..]);
+        }
+        for (; i < sums.Length; i++)
+        {
+            sums[i] += add[i];
+        }
+    }
+
+    private static void RollColumn(ReadOnlySpan<int> before, ReadOnlySpan<int> entering, ReadOnlySpan<int> leaving, Span<int> into)
+    {
+        var i = 0;
+        for (; i + Vector<int>.Count <= into.Length; i += Vector<int>.Count)
+        {
+            (Vector.Create<int>(before[i..]) + Vector.Create<int>(entering[i..]) - Vector.Create<int>(leaving[i..])).CopyTo(into[i..]);
+        }
+        for (; i < into.Length; i++)
+        {
+            into[i] = before[i] + entering[i] - leaving[i];
         }
     }
 
@@ -288,7 +463,7 @@ public sealed class NavGrid
         var kernelArea = (2 * k + 1) * (2 * k + 1);
         var sx = GridSizeX;
         var sy = GridSizeY;
-        var h = BlurScratch(); // only the band's entries are written and read
+        var h = BlurScratch(MaxSize); // only the band's entries are written and read
         for (var y = yMin; y <= yMax; y++)
         {
             var sum = 0;
@@ -327,7 +502,7 @@ public sealed class NavGrid
         var percentY = Math.Clamp((worldPos.Y - Position.Y + GridWorldSize.Y / 2) / GridWorldSize.Y, 0f, 1f);
         var x = MathUtil.RoundToInt(percentX * (GridSizeX - 1));
         var y = MathUtil.RoundToInt(percentY * (GridSizeY - 1));
-        return grid[Math.Clamp(x, 0, GridSizeX - 1), Math.Clamp(y, 0, GridSizeY - 1)];
+        return NodeAt(Cell(Math.Clamp(x, 0, GridSizeX - 1), Math.Clamp(y, 0, GridSizeY - 1)));
     }
 
     /// <summary>
@@ -356,7 +531,7 @@ public sealed class NavGrid
                 var y = node.gridY + dy;
                 if (x >= 0 && x < GridSizeX && y >= 0 && y < GridSizeY)
                 {
-                    into.Add(grid[x, y]);
+                    into.Add(NodeAt(Cell(x, y)));
                 }
             }
         }

@@ -51,7 +51,12 @@ public sealed class PathSearch
     private int heapCount;
     private int generation;
     private bool scratchVisible;
-    private Node[,]? searchedGrid; // the cells as the last search saw them
+    private bool searched; // a search ran: its back-links can be retraced
+    /// <summary>
+    /// Nodes of cells the last search reached that were rebuilt while its costs still showed, as they
+    /// were when it ran: a node held across the rebuild keeps its costs and back-link, as before.
+    /// </summary>
+    private Dictionary<int, Node>? keptNodes;
     private int targetCellX; // the last search's target, padded coordinates
     private int targetCellY;
 
@@ -124,12 +129,10 @@ public sealed class PathSearch
     /// </summary>
     public Vector2[] Retrace(Node startNode, Node endNode)
     {
-        var cells = searchedGrid;
-        if (cells is null || !grid.Contains(startNode.gridX, startNode.gridY) || !grid.Contains(endNode.gridX, endNode.gridY))
+        if (!searched || !grid.Contains(startNode.gridX, startNode.gridY) || !grid.Contains(endNode.gridX, endNode.gridY))
         {
             return Array.Empty<Vector2>();
         }
-        var stride = grid.stride;
         var start = grid.Cell(startNode.gridX, startNode.gridY);
         var at = grid.Cell(endNode.gridX, endNode.gridY);
         var count = 0;
@@ -170,7 +173,7 @@ public sealed class PathSearch
             if (dirNew != dirOld)
             {
                 var c = pathCells[i];
-                waypoints[--w] = cells[c / stride - 1, c % stride - 1].worldPos;
+                waypoints[--w] = keptNodes is { Count: > 0 } kept && kept.TryGetValue(c, out var old) ? old.worldPos : grid.centres[c];
                 dirOld = dirNew;
             }
         }
@@ -184,8 +187,7 @@ public sealed class PathSearch
     {
         gCost = hCost = 0;
         parent = null;
-        var cells = searchedGrid;
-        if (!scratchVisible || cells is null || node.owner != grid || !ReferenceEquals(cells[node.gridX, node.gridY], node))
+        if (!scratchVisible || node.owner != grid || !ReferenceEquals(SearchedNode(node.cell, make: false), node))
         {
             return false;
         }
@@ -200,10 +202,44 @@ public sealed class PathSearch
         hCost = direction == NoParent ? 0 : NavGrid.GetDistance(node.gridX + 1, node.gridY + 1, targetCellX, targetCellY);
         if (direction != NoParent)
         {
-            var p = node.cell - offset[direction];
-            parent = cells[p / grid.stride - 1, p % grid.stride - 1];
+            parent = SearchedNode(node.cell - offset[direction], make: true);
         }
         return true;
+    }
+
+    /// <summary>The node a cell had when the last search ran (made now when <paramref name="make"/> and none was asked for yet).</summary>
+    private Node? SearchedNode(int cell, bool make)
+    {
+        if (keptNodes is { Count: > 0 } kept && kept.TryGetValue(cell, out var old))
+        {
+            return old;
+        }
+        return make ? grid.NodeAt(cell) : grid.MadeNode(cell);
+    }
+
+    /// <summary>
+    /// Called before the grid rebuilds a rectangle of cells: while the costs still show, the reached
+    /// cells' nodes are kept as the search saw them. Rebuilds between sweeps are rare (a lantern lit
+    /// while a search waits to report), so this costs nothing in the common case.
+    /// </summary>
+    internal void KeepSearchedNodes(int xMin, int xMax, int yMin, int yMax)
+    {
+        if (!scratchVisible)
+        {
+            return;
+        }
+        for (var x = Math.Max(0, xMin); x <= Math.Min(grid.GridSizeX - 1, xMax); x++)
+        {
+            for (var y = Math.Max(0, yMin); y <= Math.Min(grid.GridSizeY - 1, yMax); y++)
+            {
+                var cell = grid.Cell(x, y);
+                if (scratch[cell].state >> (DirectionBits + 1) == generation)
+                {
+                    keptNodes ??= new Dictionary<int, Node>();
+                    keptNodes.TryAdd(cell, grid.NodeAt(cell));
+                }
+            }
+        }
     }
 
     private void BeginSearch(int targetX, int targetY)
@@ -227,7 +263,8 @@ public sealed class PathSearch
         generation++;
         heapCount = 0;
         LastExpanded = 0;
-        searchedGrid = grid.grid;
+        searched = true;
+        keptNodes?.Clear();
         scratchVisible = true;
         targetCellX = targetX;
         targetCellY = targetY;
@@ -272,7 +309,9 @@ public sealed class PathSearch
             var by = current - cx * stride - targetY;
             var g = sc.g;
             // Only the neighbours that can be entered, in the grid's order, each with its own offset and step.
-            uint open = Unsafe.Add(ref neighbourMask, current);
+            // The cell the back-link leads to was expanded already: it is left out without reading its
+            // state (neighbour 7 − d lies opposite neighbour d; the start's NoParent shifts past the mask).
+            uint open = Unsafe.Add(ref neighbourMask, current) & ~(1u << (7 - (sc.state & DirectionMask)));
             if ((open & 1) != 0)
             {
                 Visit<T>(ref cells, ref enterCost, current - stride - 1, g + 14, bx - 1, by - 1, 0, openState);
@@ -353,6 +392,10 @@ public sealed class PathSearch
 
     private static int CellBits<T>() => typeof(T) == typeof(ulong) ? NarrowCellBits : 32;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static T CellMask<T>()
+        where T : unmanaged, IBinaryInteger<T>, IUnsignedNumber<T> => (T.One << CellBits<T>()) - T.One;
+
     /// <summary>Bits below fCost: the cell's and hCost's.</summary>
     private static int KeyBits<T>() => typeof(T) == typeof(ulong) ? NarrowCellBits + NarrowHBits : 64;
 
@@ -389,7 +432,7 @@ public sealed class PathSearch
         where T : unmanaged, IBinaryInteger<T>, IUnsignedNumber<T>
     {
         ref var heap0 = ref MemoryMarshal.GetArrayDataReference(Unsafe.As<T[]>(heap));
-        var slot = heapSlot[cell];
+        var slot = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(heapSlot), cell);
         while (slot > 0 && CellOf(Unsafe.Add(ref heap0, slot)) != cell)
         {
             slot = (slot - 1) >> 1;
@@ -404,13 +447,14 @@ public sealed class PathSearch
     {
         ref var heap0 = ref MemoryMarshal.GetArrayDataReference(Unsafe.As<T[]>(heap));
         ref var slots = ref MemoryMarshal.GetArrayDataReference(heapSlot);
-        var shift = CellBits<T>();
-        var key = entry >> shift;
+        // Keys compare without shifting: with the cell bits of one side all set (or all clear), the
+        // whole entries compare as their keys do, whatever the other side's cell.
+        var high = entry | CellMask<T>();
         while (slot > 0)
         {
             var parent = (slot - 1) >> 1;
             var above = Unsafe.Add(ref heap0, parent);
-            if (key >= above >> shift)
+            if (high >= above)
             {
                 break;
             }
@@ -428,8 +472,8 @@ public sealed class PathSearch
     {
         ref var heap0 = ref MemoryMarshal.GetArrayDataReference(Unsafe.As<T[]>(heap));
         ref var slots = ref MemoryMarshal.GetArrayDataReference(heapSlot);
-        var shift = CellBits<T>();
-        var key = entry >> shift;
+        var mask = CellMask<T>();
+        var low = entry & ~mask; // see SortUp
         var count = heapCount;
         var slot = 0;
         while (true)
@@ -440,9 +484,9 @@ public sealed class PathSearch
                 break;
             }
             // The better child picked without a branch: on a maze the choice is a coin toss.
-            child += Unsafe.Add(ref heap0, child + 1) >> shift < Unsafe.Add(ref heap0, child) >> shift ? 1 : 0;
+            child += (Unsafe.Add(ref heap0, child + 1) | mask) < Unsafe.Add(ref heap0, child) ? 1 : 0;
             var below = Unsafe.Add(ref heap0, child);
-            if (key <= below >> shift)
+            if (low <= below)
             {
                 break;
             }

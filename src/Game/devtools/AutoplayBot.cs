@@ -223,14 +223,6 @@ public sealed partial class AutoplayBot
             GoHome(lm, player);
             return;
         }
-        // Out of salt with a ghost about: fill up before going anywhere else. A walk to a lantern
-        // with nothing to throw turns back at every ghost on the way, round after round.
-        if (lm.salt <= 0 && AnyGhostAwake(lm) && NearestSack(player) is { } empty)
-        {
-            Errand("refill the salt at " + empty.Name);
-            VisitAndTap(player, empty);
-            return;
-        }
         // Finish a started lantern first, else take the nearest one still dark.
         var lantern = NearestLantern(lm, player, l => l.gotBranch && !l.lit)
             ?? NearestLantern(lm, player, l => !l.lit && l.stagesToActive <= 0);
@@ -258,7 +250,7 @@ public sealed partial class AutoplayBot
         {
             if (lm.salt <= 0)
             {
-                if (NearestSack(player) is { } sack)
+                if (runtime.Scenes.FindWithTag("SaltRefill") is { } sack)
                 {
                     Errand("refill the salt at " + sack.Name);
                     VisitAndTap(player, sack);
@@ -272,25 +264,6 @@ public sealed partial class AutoplayBot
         Errand("light " + lantern.lantern!.Name);
         VisitAndTap(player, lantern.lantern!);
     }
-
-    private SceneObject? NearestSack(PlayerMove player)
-    {
-        SceneObject? best = null;
-        var bestD = float.MaxValue;
-        foreach (var sack in runtime.Scenes.FindAllWithTag("SaltRefill"))
-        {
-            var d = Vector2.DistanceSquared(sack.Transform.Position2D, player.Transform.Position2D);
-            if (d < bestD && SelectionOf(sack) is not null)
-            {
-                bestD = d;
-                best = sack;
-            }
-        }
-        return best;
-    }
-
-    private static bool AnyGhostAwake(LevelManager lm) =>
-        lm.activeGhosts.Any(g => !g.IsDestroyed && g.ActiveInHierarchy && g.GetComponent<Ghosts.Ghost>() is { awake: true, readyToDie: false });
 
     private static bool IsDirty(Lantern l) =>
         l.stagesToActive <= 0 && l.wood is { ActiveSelf: true } && !l.lit && l.Object.ActiveInHierarchy;
@@ -479,10 +452,7 @@ public sealed partial class AutoplayBot
         if (!circling)
         {
             var start = centre + radius * Normalised(offset);
-            // Near enough is begun from where the character stands: a press closer than a step
-            // lands on the character itself and is never made, and the walk to a start point
-            // half a step away went back and forth on the spot.
-            if (Vector2.Distance(here, start) > 1.0f)
+            if (Vector2.Distance(here, start) > 0.5f)
             {
                 WalkTowards(player, start);
                 return;

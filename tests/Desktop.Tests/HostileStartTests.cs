@@ -34,6 +34,12 @@ public sealed class HostileStartTests : IDisposable
         new Case("autoplay with the sandbox", ["--autoplay", "--sandbox"], 2, "cannot be combined with --sandbox"),
         new Case("a window too small", ["--size", "10x10"], 2, "at least 320x200"),
         new Case("unknown option", ["--levle", "1"], 2, "unknown option --levle"),
+        new Case("headless game minutes of 0", ["--autoplay", "--headless", "--level", "1", "--minutes", "0"], 2, "--minutes must be 0.1 to 600, not '0'"),
+        new Case("headless game minutes past the limit", ["--autoplay", "--headless", "--level", "1", "--minutes", "601"], 2, "--minutes must be 0.1 to 600, not '601'"),
+        new Case("an unknown kind of player", ["--autoplay", "--headless", "--level", "1", "--player", "robot"], 2, "--player must be survive, still or random, not 'robot'"),
+        new Case("a frame rate of 0", ["--autoplay", "--level", "1", "--fps", "0"], 2, "--fps must be 10 to 240"),
+        new Case("seed not a number", ["--seed", "x"], 2, "--seed needs a whole number, not 'x'"),
+        new Case("a headless option without a headless run", ["--minutes", "5"], 2, "go with --autoplay --headless"),
         new Case("missing content folder", [], 4, "the game's content is missing",
             Environment: _ => new() { ["SALTLIGHT_CONTENT"] = "/nonexistent/saltlight-content" }),
         new Case("content folder with no game in it", [], 4, "has no scenes/scenes.json",
@@ -143,7 +149,7 @@ public sealed class HostileStartTests : IDisposable
         Assert.Contains(c.Text, output, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", output, StringComparison.Ordinal); // no stack trace
         Assert.DoesNotContain("Unhandled exception", output, StringComparison.Ordinal);
-        if (c.Code == 2 && !args.Contains("--headless"))
+        if (c.Code == 2 && !c.Name.Contains("read-only", StringComparison.Ordinal))
         {
             // A bad command line points at the help (a headless run's 2 is an error logged while it played).
             Assert.Contains("--help", output, StringComparison.Ordinal);

@@ -222,19 +222,11 @@ public sealed class PathfindingBenchmark : IBenchmark
         return pass;
     }
 
-    /// <summary>The same map asked from one thread only, as a physics world is (its queries share scratch lists).</summary>
-    private sealed class OneThreadSampler(IGridSampler map) : IGridSampler
-    {
-        public bool OverlapCircle(Vector2 centre, float radius, int layerMask) => map.OverlapCircle(centre, radius, layerMask);
-        public int OverlapPointLayer(Vector2 point, int layerMask) => map.OverlapPointLayer(point, layerMask);
-    }
-
     /// <summary>Open ground everywhere, answered at once: what a rebuild costs beyond its sampler's answers.</summary>
     private sealed class InstantSampler : IGridSampler
     {
         public bool OverlapCircle(Vector2 centre, float radius, int layerMask) => false;
         public int OverlapPointLayer(Vector2 point, int layerMask) => -1;
-        public bool SafeFromManyThreads => true;
     }
 
     private bool RunRebuilds()
@@ -249,9 +241,6 @@ public sealed class PathfindingBenchmark : IBenchmark
         var regions = MapSampler.Regions(5, 20, 40);
         var grid = NavigationMaps.Grid(map, regions);
         var plain = NavigationMaps.Literal(map, regions);
-        var serial = new NavGrid(new OneThreadSampler(map), map.Size, map.CellSize / 2, MapSampler.UnwalkableMask, MapSampler.LightMask,
-            regions, 10, map.Centre);
-        serial.CreateGrid();
         var instantPlain = new LiteralNavigation(new InstantSampler(), map.Centre, map.Size, map.CellSize / 2, MapSampler.UnwalkableMask,
             MapSampler.LightMask, regions, 10);
         var instantFast = new NavGrid(new InstantSampler(), map.Size, map.CellSize / 2, MapSampler.UnwalkableMask, MapSampler.LightMask,
@@ -261,32 +250,25 @@ public sealed class PathfindingBenchmark : IBenchmark
         var lantern = new Vector2(31.3f, 17.9f);
         const float radius = 1.5f;
 
-        // Interleaved repetitions, so that a busy moment of the machine falls on all three.
+        // Repetitions of plain and fast in alternating batches, so that a busy moment falls on both.
         var plainTimes = new List<double>();
         var fastTimes = new List<double>();
-        var serialTimes = new List<double>();
         var ratios = new List<double>();
-        var serialRatios = new List<double>();
         var wholePlain = Time(plain.CreateGrid, 3, 20);
         var wholeFast = Time(grid.CreateGrid, 3, 20);
-        var wholeSerial = Time(serial.CreateGrid, 3, 20);
         for (var rep = 0; rep < repetitions; rep++)
         {
             var (p, f) = TimePair(plain.CreateGrid, grid.CreateGrid, 0.3);
-            var (p2, o) = TimePair(plain.CreateGrid, serial.CreateGrid, 0.3);
             plainTimes.Add(p);
-            plainTimes.Add(p2);
             fastTimes.Add(f);
-            serialTimes.Add(o);
             ratios.Add(p / f);
-            serialRatios.Add(p2 / o);
             var (ip, ifast) = TimePair(instantPlain.CreateGrid, instantFast.CreateGrid, 0.2);
             ownPlain.Add(ip);
             ownFast.Add(ifast);
         }
         ownPlain.Sort();
         ownFast.Sort();
-        foreach (var list in new[] { plainTimes, fastTimes, serialTimes, ratios, serialRatios })
+        foreach (var list in new[] { plainTimes, fastTimes, ratios })
         {
             list.Sort();
         }
@@ -314,13 +296,10 @@ public sealed class PathfindingBenchmark : IBenchmark
         Console.WriteLine();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"rebuild 300x200",-38} {"plain µs",10} {"fast µs",10} {"plain B",12} {"fast B",12}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"whole grid",-38} {Median(plainTimes),10:F1} {Median(fastTimes),10:F1} {wholePlain.bytes,12:F0} {wholeFast.bytes,12:F0}"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"whole grid, sampled on one thread",-38} {Median(plainTimes),10:F1} {Median(serialTimes),10:F1} {wholePlain.bytes,12:F0} {wholeSerial.bytes,12:F0}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"whole grid, the rebuild's own work",-38} {Median(ownPlain),10:F1} {Median(ownFast),10:F1}   (a sampler that answers at once)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"lantern band (19x19 cells)",-38} {localPlain.micros,10:F1} {localFast.micros,10:F1} {localPlain.bytes,12:F0} {localFast.bytes,12:F0}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  whole, plain / fast: {Median(ratios):F1}x (lowest {ratios[0]:F1}x, highest {ratios[^1]:F1}x over {repetitions}; fast {fastTimes[0]:F0}–{fastTimes[^1]:F0} µs), target >= 4x {(wholeOk ? "ok" : "MISSED")}"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  whole, plain / one thread: {Median(serialRatios):F1}x (lowest {serialRatios[0]:F1}x, highest {serialRatios[^1]:F1}x; {serialTimes[0]:F0}–{serialTimes[^1]:F0} µs)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  whole / local (fast): {ratio:F0}x, target >= 50x {(ratio >= 50 ? "ok" : "MISSED")}"));
         return pass;

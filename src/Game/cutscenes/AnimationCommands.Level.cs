@@ -56,7 +56,23 @@ public sealed partial class AnimationCommands
         var lightMap = LightMapSettings.Of(Runtime);
         lightMap.enabled = amount > 0f;
         lightMap.ambient = Color.Lerp(Color.White, eveningAmbient, amount);
-        LitWindows.LightAll(Runtime);
+        LitWindows.SetAll(Runtime, true);
+    }
+
+    /// <summary>The night's dark over the world, with the houses' windows lit (an opening before dawn).</summary>
+    public void NightLight()
+    {
+        Ran(nameof(NightLight));
+        level?.ShowNightLight(true);
+        LitWindows.SetAll(Runtime, true);
+    }
+
+    /// <summary>Dawn after <see cref="NightLight"/>: the day's full light, the windows put out.</summary>
+    public void DayLight()
+    {
+        Ran(nameof(DayLight));
+        level?.ShowNightLight(false);
+        LitWindows.SetAll(Runtime, false);
     }
 
     public void SunsetColor()

@@ -182,6 +182,12 @@ public sealed partial class AutoplayBot
         }
     }
 
+    /// <summary>How far off an awake ghost must be from a tree for its branch to be taken.</summary>
+    private const float TreeClearOf = 8f;
+
+    private static bool GhostNear(LevelManager lm, Vector2 p, float within) =>
+        ClosestAwake(lm, p) is { } near && near.dist < within && near.ghost.state != Ghosts.PathState.Stunned && !near.ghost.teleporting;
+
     private SceneObject? SaferTree(LevelManager lm, PlayerMove player)
     {
         if (riskyStage != lm.levelStageIndex)
@@ -189,7 +195,9 @@ public sealed partial class AutoplayBot
             riskyStage = lm.levelStageIndex;
             riskyTrees.Clear();
         }
-        if (riskyTrees.Count == 0)
+        // A branch taken freezes the character with fright for a moment: a tree with an awake
+        // ghost close by is left for later, as a tree that went wrong before is.
+        if (riskyTrees.Count == 0 && (NearestTree(lm, player) is not { } nearest || !GhostNear(lm, nearest.Transform.Position2D, TreeClearOf)))
         {
             return NearestTree(lm, player);
         }
@@ -197,7 +205,7 @@ public sealed partial class AutoplayBot
         var bestD = float.MaxValue;
         foreach (var t in lm.trees)
         {
-            if (riskyTrees.Contains(t) || t.IsDestroyed || !t.ActiveInHierarchy || t.GetComponent<TreeScript>() is not { picked: false } script || script.stagesToActive > 0)
+            if (riskyTrees.Contains(t) || GhostNear(lm, t.Transform.Position2D, TreeClearOf) || t.IsDestroyed || !t.ActiveInHierarchy || t.GetComponent<TreeScript>() is not { picked: false } script || script.stagesToActive > 0)
             {
                 continue;
             }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Saltlight.Engine.Scenes;
 using Saltlight.Engine.UI;
 using Saltlight.Game.Ghosts;
 using Saltlight.Game.Lanterns;
@@ -140,9 +141,15 @@ public sealed partial class AutoplayBot
             }
             // With no salt left, a ghost still on the character's trail would take up the chase at
             // the first step into the dark: the character waits until it has lost the trail.
-            var trail = lm.salt > 0 ? 6f + margin : MathF.Max(6f + margin, ghost.searchDistance + 1f);
-            var prowling = (hunting || ghost.state == PathState.Searching) && d < trail;
-            if ((prowling || d < 5f + margin) && (patient || hunting || d < 2.5f))
+            var trail = (lm.salt > 0 ? 6f : MathF.Max(6f, ghost.searchDistance + 1f)) + margin;
+            // Out of salt, any ghost within its searching distance takes up the trail at the first
+            // step into the dark, wandering or not.
+            var prowling = (hunting || ghost.state == PathState.Searching || lm.salt <= 0) && d < trail;
+            // Out of patience, a ghost drifting close is still waited out until it is a step farther
+            // off than that: else one step out and one back, at the edge of that distance, for ever.
+            // With no salt to throw, out of patience is still not next to a ghost.
+            var stillWaitWithin = (lm.salt > 0 ? 2.5f : 5f) + (engaged ? 1f : 0f);
+            if ((prowling || d < 5f + margin) && (patient || hunting || d < stillWaitWithin))
             {
                 threat = ghost;
                 Errand(WaitInLight);
@@ -157,7 +164,10 @@ public sealed partial class AutoplayBot
         }
         // In the dark a hunting ghost is answered until it has lost the character (past its
         // searching distance) or has turned away.
-        var answerWithin = hunting ? (engaged ? MathF.Max(HuntedWithin + margin, ghost.searchDistance + 0.5f) : HuntedWithin) : TooCloseWithin + margin;
+        // With no salt to throw, a ghost searching near by is as good as on the trail: walking back
+        // towards it (to the errand) has it following again.
+        var chased = hunting || (ghost.state == PathState.Searching && lm.salt <= 0);
+        var answerWithin = chased ? (engaged ? MathF.Max(HuntedWithin + margin, ghost.searchDistance + 0.5f) : HuntedWithin) : TooCloseWithin + margin;
         if (d >= answerWithin)
         {
             threat = null;
@@ -167,7 +177,7 @@ public sealed partial class AutoplayBot
         // A bag kept back for a lantern is no use to a character about to be caught: with a sack
         // to fill up at, a ghost closing in gets the last one. (With none, a night whose bags are
         // all thrown can only be won after a catch.)
-        if (hunting && d >= ThrowFrom(ghost) && (CanSpareSalt(lm) || (d < LastBagWithin && lm.salt > 0 && lm.canThrowSalt && runtime.Scenes.FindWithTag("SaltRefill") != null))
+        if (hunting && d >= ThrowFrom(ghost) && (CanSpareSalt(lm) || (d < LastBagWithin && lm.salt > 0 && lm.canThrowSalt && NearestSack(here, SackReach) != null))
             && SaltButton() is { } button)
         {
             Errand("throw salt at the ghost");
@@ -184,6 +194,13 @@ public sealed partial class AutoplayBot
             return true;
         }
         fleeSince = Now;
+        if (SafeRefuge(lm, here) is { } safe)
+        {
+            fleeTo = safe;
+            Errand("run into the light");
+            WalkTowards(player, safe, planned: true);
+            return true;
+        }
         if (NearestLit(here, RefugeReach) is { } refuge && !Towards(here, refuge, ghostAt))
         {
             fleeTo = refuge;
@@ -355,7 +372,7 @@ public sealed partial class AutoplayBot
         {
             return false;
         }
-        if (runtime.Scenes.FindWithTag("SaltRefill") != null)
+        if (runtime.Scenes.FindWithTag(ContentNames.Tags.SaltRefill) != null)
         {
             return true;
         }
@@ -368,6 +385,64 @@ public sealed partial class AutoplayBot
             }
         }
         return lm.salt > Math.Min(stillToSalt, Math.Max(0, lm.CurrentLanternGoal - lm.lanternsLit));
+    }
+
+    /// <summary>How far off a sack still counts as one to refill at: one in another area of the level is a long walk through the dark.</summary>
+    private const float SackReach = 25f;
+    private const float OtherAreaFarther = 50f;
+
+    /// <summary>The nearest salt sack within reach of the point; one in another area of the level counts as far off.</summary>
+    private SceneObject? NearestSack(Vector2 here, float reach = float.MaxValue)
+    {
+        SceneObject? best = null;
+        var bestD = reach;
+        var nav = Grid?.Nav;
+        if (nav != null)
+        {
+            Areas(nav);
+        }
+        var area = nav != null ? AreaAt(nav, here) : -1;
+        foreach (var sack in runtime.Scenes.FindAllWithTag(ContentNames.Tags.SaltRefill))
+        {
+            var at = sack.Transform.Position2D;
+            var d = Vector2.Distance(here, at) + (nav != null && AreaAt(nav, at) != area ? OtherAreaFarther : 0f);
+            if (d <= bestD)
+            {
+                bestD = d;
+                best = sack;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>A sack this close is worth a detour whenever a bag is missing.</summary>
+    private const float TopUpWithin = 5f;
+    /// <summary>No detour for salt with an awake ghost this close: it would follow.</summary>
+    private const float TopUpClearOf = 8f;
+
+    /// <summary>
+    /// Between lanterns, the salt is filled up as a player does: at a sack close by whenever a bag
+    /// is missing, and before the next branch (which may free a ghost) when one bag or none is left.
+    /// </summary>
+    private bool TopUpSalt(LevelManager lm, PlayerMove player)
+    {
+        if (lm.salt >= lm.maxSalt)
+        {
+            return false;
+        }
+        var here = player.Transform.Position2D;
+        if (NearestSack(here, SackReach) is not { } sack || ClosestAwake(lm, here) is { dist: < TopUpClearOf })
+        {
+            return false;
+        }
+        var d = Vector2.Distance(here, sack.Transform.Position2D);
+        if (d > TopUpWithin && !(lm.salt <= 1 && player.branchesHeld == 0))
+        {
+            return false;
+        }
+        Errand("refill the salt at " + sack.Name);
+        VisitAndTap(player, sack);
+        return true;
     }
 
     private UIRect? SaltButton()

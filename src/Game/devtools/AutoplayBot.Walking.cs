@@ -15,8 +15,8 @@ public sealed partial class AutoplayBot
     private float heldSince;
     private int asideTurn;
 
-    /// <summary>Plans a way over the navigation grid and taps the farthest point of it in clear sight.</summary>
-    private void WalkTowards(PlayerMove player, Vector2 goal)
+    /// <summary>Plans a way over the navigation grid and taps the farthest point of it in clear sight (or of the way already in <see cref="path"/>).</summary>
+    private void WalkTowards(PlayerMove player, Vector2 goal, bool planned = false)
     {
         var here = player.Transform.Position2D;
         // In flight the next press comes before the character slows for the last one.
@@ -56,8 +56,11 @@ public sealed partial class AutoplayBot
             }
         }
         // A goal in another area of the level is reached through the entrance that leads there.
-        goal = ThroughEntrances(here, goal);
-        Plan(here, goal);
+        if (!planned)
+        {
+            goal = ThroughEntrances(here, goal);
+            Plan(here, goal);
+        }
         for (var i = path.Count - 1; i >= 0; i--)
         {
             var p = path[i];
@@ -100,6 +103,12 @@ public sealed partial class AutoplayBot
         if (physics?.OverlapPoint(world - FingerLift(), SelectionMask) != null)
         {
             return false; // the finger would land on something and select it
+        }
+        // Nor on anything else a press takes (the character's own region, standing just below the
+        // point): the walk target would stay where it is, and the bot wait for a walk never begun.
+        if (TouchManager.touchManager is { } tm && Pressable(world, ground: true, out var s) && tm.HitTest(new Vector2(s.X, s.Y)) != null)
+        {
+            return false;
         }
         return Tap(world, ground: true);
     }

@@ -47,6 +47,7 @@ public sealed partial class AutoplayBot
     private float lastTapTime = -1f;
     private const float CircleTapInterval = 0.4f;
     private bool circling;
+    private Vector2? circleFrom;
     private Vector2 stuckFrom;
     private float stuckSince;
     private bool[]? clear;
@@ -233,6 +234,10 @@ public sealed partial class AutoplayBot
         }
         if (!lantern.gotBranch)
         {
+            if (TopUpSalt(lm, player))
+            {
+                return;
+            }
             if (player.branchesHeld > 0)
             {
                 Errand("put a branch in " + lantern.lantern!.Name);
@@ -250,7 +255,7 @@ public sealed partial class AutoplayBot
         {
             if (lm.salt <= 0)
             {
-                if (runtime.Scenes.FindWithTag("SaltRefill") is { } sack)
+                if (NearestSack(player.Transform.Position2D) is { } sack)
                 {
                     Errand("refill the salt at " + sack.Name);
                     VisitAndTap(player, sack);
@@ -342,6 +347,7 @@ public sealed partial class AutoplayBot
                 errandStart = Now;
                 walking = false;
                 circling = false;
+                circleFrom = null;
             }
             return;
         }
@@ -350,6 +356,7 @@ public sealed partial class AutoplayBot
         Report(name);
         walking = false;
         circling = false;
+        circleFrom = null;
     }
 
     /// <summary>An action line, written when the errand begins, with the stage and time of day it belongs to.</summary>
@@ -365,6 +372,7 @@ public sealed partial class AutoplayBot
         errand = "";
         walking = false;
         circling = false;
+        circleFrom = null;
     }
 
     /// <summary>Walks near the object, then taps its selection region; the character walks in and acts.</summary>
@@ -451,7 +459,11 @@ public sealed partial class AutoplayBot
         var offset = here - centre;
         if (!circling)
         {
-            var start = centre + radius * Normalised(offset);
+            // The side of the round to start on is chosen once: taken afresh each frame from a
+            // character standing near the middle, it swings from one side to the other and the
+            // walk to it never arrives.
+            circleFrom ??= Normalised(offset);
+            var start = centre + radius * circleFrom.Value;
             if (Vector2.Distance(here, start) > 0.5f)
             {
                 WalkTowards(player, start);

@@ -396,7 +396,8 @@ public sealed class AutoplayRun
                 // Each step of every save as it happens, for the kill tool to aim at.
                 manager.Store.AfterStep = step => output("trace: save " + step);
             }
-            output(string.Create(CultureInfo.InvariantCulture, $"trace: playing level {options.Level} stage {options.Stage ?? 0} as {options.Player.ToString().ToLowerInvariant()}"));
+            var where = options.FromTitle ? "from the title" : string.Create(CultureInfo.InvariantCulture, $"level {options.Level} stage {options.Stage ?? 0}");
+            output($"trace: playing {where} as {options.Player.ToString().ToLowerInvariant()}");
         }
 
         /// <summary>After each frame at game time <paramref name="now"/>; the soft-lock's description once it comes.</summary>

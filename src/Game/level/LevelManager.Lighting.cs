@@ -28,6 +28,21 @@ public sealed partial class LevelManager
         settings.ambient = NightAmbient();
     }
 
+    /// <summary>
+    /// A cutscene's own turn of the light, whatever the time of day in play: the night's dark (an
+    /// opening that shows the night before the first day) or the day's full light again. The next
+    /// set-up of a day or a night goes back to the stage's own light.
+    /// </summary>
+    public void ShowNightLight(bool night)
+    {
+        var settings = LightMapSettings.Of(Runtime);
+        settings.enabled = night;
+        if (night)
+        {
+            settings.ambient = NightAmbient();
+        }
+    }
+
     private Color NightAmbient()
     {
         if (nightAmbient.a > 0f)

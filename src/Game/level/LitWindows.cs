@@ -62,12 +62,12 @@ public sealed class LitWindows : Component
         SetLit(level.timeOfDay == TimeOfDay.Night);
     }
 
-    /// <summary>Lights every house's windows in the scene (the dusk of a cutscene).</summary>
-    public static void LightAll(Runtime runtime)
+    /// <summary>Lights (or puts out) every house's windows in the scene: a cutscene's dusk, night or dawn.</summary>
+    public static void SetAll(Runtime runtime, bool lit)
     {
         foreach (var windows in runtime.Scenes.FindComponents<LitWindows>())
         {
-            windows.SetLit(true);
+            windows.SetLit(lit);
         }
     }
 }

@@ -12,6 +12,8 @@ public sealed class VillagerAtWorkTests
 {
     private const int BaseLayer = 0;
     private const int ReactionLayer = 4;
+    /// <summary>The shared rig works on a layer over its base pose, which keeps its random picks as they were.</summary>
+    private const int SharedRigWorkLayer = 6;
 
     private static Vector2 ScreenOf(GameHarness g, Vector2 world)
     {
@@ -45,9 +47,10 @@ public sealed class VillagerAtWorkTests
 
     /// <summary>Each villager at work in the chapters, on a day it is merry (emotion 4).</summary>
     [Theory]
-    [InlineData(3, 0, "Villagers/Jory", "Chop", 1.7f)]
-    [InlineData(2, 1, "Villagers/Gerda", "Scatter", -1.0f)]
-    public void A_villager_at_work_stops_for_the_whole_talk_laughs_once_as_it_begins_and_goes_back_to_work(int level, int stage, string path, string work, float roadY)
+    [InlineData(3, 0, "Villagers/Jory", "Chop", 1.7f, BaseLayer)]
+    [InlineData(2, 1, "Villagers/Gerda", "Scatter", -1.0f, BaseLayer)]
+    [InlineData(1, 0, "Villagers/Roy", "Hop", 0.3f, SharedRigWorkLayer)]
+    public void A_villager_at_work_stops_for_the_whole_talk_laughs_once_as_it_begins_and_goes_back_to_work(int level, int stage, string path, string work, float roadY, int workLayer)
     {
         using var g = new GameHarness(level: level, stage: stage);
         g.UntilScene("Level" + level, 1800);
@@ -56,12 +59,15 @@ public sealed class VillagerAtWorkTests
         g.Host.Frames(30);
         var villager = g.Object(path);
         var anim = villager.GetComponent<Animator>()!;
-        var figure = villager.GetComponent<NPCGenericAnimation>()!;
-        var eyes = figure.eyeRenderer!;
+        // Chapter 1's people are on the shared rig, mirrored whole by the facing layer; the limb-built
+        // workers turn part by part, their eyes flipping with them.
+        var figure = villager.GetComponent<NPCAnimation>()!;
+        var eyes = (figure as NPCGenericAnimation)?.eyeRenderer;
+        var facedRight = figure.facingRight;
         var player = g.Runtime.Scenes.FindWithTag("Player")!;
         var box = LevelManager.manager!.dialogueBox!;
-        Assert.True(anim.GetCurrentStateInfo(BaseLayer).IsName(work));
-        Assert.True(figure.facingRight);
+        Assert.True(anim.GetCurrentStateInfo(workLayer).IsName(work), $"{path} at work as the day begins");
+        Assert.True(eyes is null || facedRight, "the workers face right at their work");
 
         WalkUntilOnScreen(g, villager.Transform.Position2D, roadY);
         g.TapAt(ScreenOf(g, villager.Transform.Position2D + new Vector2(0f, 0.8f)));
@@ -69,7 +75,10 @@ public sealed class VillagerAtWorkTests
         // It turns to the character, the face parts going with it.
         var facesRight = player.Transform.Position2D.X > villager.Transform.Position2D.X;
         Assert.Equal(facesRight, figure.facingRight);
-        Assert.Equal(!facesRight, eyes.flipX);
+        if (eyes != null)
+        {
+            Assert.Equal(!facesRight, eyes.flipX);
+        }
 
         var laughs = 0;
         var emotionOffWhileLaughing = true;
@@ -88,7 +97,7 @@ public sealed class VillagerAtWorkTests
                 emotionOffWhileLaughing = false;
             }
             wasLaughing = laughing;
-            var state = anim.GetCurrentStateInfo(BaseLayer);
+            var state = anim.GetCurrentStateInfo(workLayer);
             workedDuringTalk |= (state.IsName(work) || state.IsName(work + "Left")) && f > 30;
             if (f % 90 == 89)
             {
@@ -101,9 +110,12 @@ public sealed class VillagerAtWorkTests
         Assert.True(emotionOffWhileLaughing);
         Assert.False(workedDuringTalk);
 
-        g.Host.Until(() => anim.GetCurrentStateInfo(BaseLayer).IsName(work), 120, "back at work");
-        Assert.True(figure.facingRight);
-        Assert.False(eyes.flipX);
+        g.Host.Until(() => anim.GetCurrentStateInfo(workLayer).IsName(work), 120, "back at work");
+        Assert.Equal(facedRight, figure.facingRight);
+        if (eyes != null)
+        {
+            Assert.Equal(!facedRight, eyes.flipX);
+        }
         Assert.Equal(1f, anim.GetLayerWeight(TurnOffEmotion.EmotionLayer));
     }
 

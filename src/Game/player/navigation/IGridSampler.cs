@@ -20,9 +20,15 @@ public interface IGridSampler
     int OverlapPointLayer(Vector2 point, int layerMask);
 
     /// <summary>
-    /// True when the sampler only reads and may be asked from several threads at once; a whole rebuild
-    /// of a large grid then samples its columns in parallel. A physics world's queries share scratch
-    /// lists, so by default a sampler is asked from the calling thread alone.
+    /// Called before a rebuild asks about a batch of cells, and <see cref="EndCells"/> after it (also
+    /// when it throws): nothing in the level moves in between, so a sampler may prepare once what each
+    /// question would otherwise check again.
     /// </summary>
-    bool SafeFromManyThreads => false;
+    void BeginCells()
+    {
+    }
+
+    void EndCells()
+    {
+    }
 }

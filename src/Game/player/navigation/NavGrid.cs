@@ -141,24 +141,20 @@ public sealed class NavGrid
             someNodeMade = false;
         }
         var sampler = Sampler;
-        if (sampler.SafeFromManyThreads && MaxSize >= ParallelSamplingCells && Environment.ProcessorCount > 1)
-        {
-            // Each column's cells are written by one worker only; nothing else is shared.
-            var chunks = Math.Min(Environment.ProcessorCount, Math.Min(8, GridSizeX));
-            Parallel.For(0, chunks, c =>
-            {
-                for (var x = GridSizeX * c / chunks; x < GridSizeX * (c + 1) / chunks; x++)
-                {
-                    BuildColumn(x, corner);
-                }
-            });
-        }
-        else
+        sampler.BeginCells();
+        try
         {
             for (var x = 0; x < GridSizeX; x++)
             {
-                BuildColumn(x, corner);
+                for (var y = 0; y < GridSizeY; y++)
+                {
+                    BuildCell(x, y, corner);
+                }
             }
+        }
+        finally
+        {
+            sampler.EndCells();
         }
         RefreshNeighbourMasks(0, GridSizeX - 1, 0, GridSizeY - 1);
         BlurPenaltyMap(PenaltyBlurSize);
@@ -173,13 +169,22 @@ public sealed class NavGrid
         var corner = BottomLeft;
         Band(center, radius, out var xMin, out var xMax, out var yMin, out var yMax);
         lastSearch?.KeepSearchedNodes(xMin, xMax, yMin, yMax);
-        for (var x = xMin; x <= xMax; x++)
+        var sampler = Sampler;
+        sampler.BeginCells();
+        try
         {
-            for (var y = yMin; y <= yMax; y++)
+            for (var x = xMin; x <= xMax; x++)
             {
-                nodes[Cell(x, y)] = null;
-                BuildCell(x, y, corner);
+                for (var y = yMin; y <= yMax; y++)
+                {
+                    nodes[Cell(x, y)] = null;
+                    BuildCell(x, y, corner);
+                }
             }
+        }
+        finally
+        {
+            sampler.EndCells();
         }
         RefreshNeighbourMasks(xMin - 1, xMax + 1, yMin - 1, yMax + 1);
         BlurPenaltyArea(PenaltyBlurSize, center, radius);
@@ -194,17 +199,6 @@ public sealed class NavGrid
         xMax = Math.Min(GridSizeX - 1, c.gridX + e);
         yMin = Math.Max(0, c.gridY - e);
         yMax = Math.Min(GridSizeY - 1, c.gridY + e);
-    }
-
-    /// <summary>Below this many cells a whole rebuild samples on the calling thread alone.</summary>
-    private const int ParallelSamplingCells = 16384;
-
-    private void BuildColumn(int x, Vector2 corner)
-    {
-        for (var y = 0; y < GridSizeY; y++)
-        {
-            BuildCell(x, y, corner);
-        }
     }
 
     private void RefreshNeighbourMasks(int xMin, int xMax, int yMin, int yMax)

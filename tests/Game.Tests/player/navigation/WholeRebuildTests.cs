@@ -24,7 +24,7 @@ public sealed class WholeRebuildTests
 
     private static (bool walkable, bool light, int penalty, Vector2 worldPos) Values(Node n) => (n.walkable, n.light, n.movementPenalty, n.worldPos);
 
-    // The large grid is sampled in parallel; the one-column grid is shorter than a vector of cells.
+    // The one-column grid is shorter than a vector of cells; the large one has many vectors per column.
     [Theory]
     [InlineData(7, 5, 1)]
     [InlineData(1, 6, 2)]

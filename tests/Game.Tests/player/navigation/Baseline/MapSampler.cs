@@ -42,9 +42,6 @@ public sealed class MapSampler : IGridSampler
     public Vector2 Centre => Origin + Size / 2;
     public IReadOnlyList<(Vector2 centre, float radius)> Lights => lights;
 
-    /// <summary>Sampling only reads the map; changing it while a rebuild runs is the caller's fault.</summary>
-    public bool SafeFromManyThreads => true;
-
     public static int GroundMask(int kind) => 1 << (FirstGroundLayer + kind - 1);
 
     /// <summary>The ground kinds 1–9 with the given penalties, as a level's walkable regions.</summary>

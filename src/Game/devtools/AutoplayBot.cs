@@ -48,6 +48,7 @@ public sealed partial class AutoplayBot
     private const float CircleTapInterval = 0.4f;
     private bool circling;
     private Vector2? circleFrom;
+    private const float CircleStartPatience = 3f;
     private Vector2 stuckFrom;
     private float stuckSince;
     private bool[]? clear;
@@ -464,7 +465,9 @@ public sealed partial class AutoplayBot
             // walk to it never arrives.
             circleFrom ??= Normalised(offset);
             var start = centre + radius * circleFrom.Value;
-            if (Vector2.Distance(here, start) > 0.5f)
+            // A start the character cannot stand on (hard by the lantern's post) is given up after
+            // a few seconds: the rounds begin where it stands.
+            if (Vector2.Distance(here, start) > 0.5f && Now - errandStart < CircleStartPatience)
             {
                 WalkTowards(player, start);
                 return;

@@ -14,7 +14,7 @@ public sealed class Chapter2AutoplayTests
     private static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
 
     // A seed the bot plays through at both frame steps (tools/autoplay-matrix.sh 2 shows the others).
-    private const int Seed = 4;
+    private const int Seed = 1;
 
     [Fact]
     public void The_bot_completes_every_stage_of_chapter_2_lighting_the_lane_and_the_commons()

@@ -13,11 +13,12 @@ public sealed class Chapter3AutoplayTests
 {
     private static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
 
-    // One seed at each frame step, each well inside the limit. Seed 1 at 1/60 s stood under the
-    // great birch pressing the HUD over its crown, which covered the middle of its tap region.
+    // One seed at both frame steps, with the headless run's limit of half an hour of game time (a
+    // run takes 8 to 25 minutes as the bot changes). At 1/60 s seed 1 stood under the great birch
+    // pressing the HUD over its crown, which covered the middle of its tap region.
     // tools/autoplay-matrix.sh 3 plays all five seeds at both steps.
     [Theory]
-    [InlineData(4, 30)]
+    [InlineData(1, 30)]
     [InlineData(1, 60)]
     public void The_bot_completes_every_stage_of_chapter_3_through_both_areas(int seed, int fps)
     {
@@ -36,7 +37,7 @@ public sealed class Chapter3AutoplayTests
         host.Until(() => (layouts = LevelManager.manager?.levelLayouts.Length ?? 0) > 0, 2 * fps, "the stage layouts");
         var wood = runtime.Scenes.FindByPath("Birchwood/Background")!;
         var visitedWood = false;
-        for (var i = 0; i < fps * 60 * 15 && !bot.Finished; i++)
+        for (var i = 0; i < fps * 60 * 30 && !bot.Finished; i++)
         {
             host.Frame();
             visitedWood |= Saltlight.Engine.Rendering.Camera.Main(runtime)?.GetComponent<Saltlight.Game.Player.CameraFollow>()?.bg == wood;

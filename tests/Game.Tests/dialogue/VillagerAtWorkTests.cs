@@ -12,6 +12,8 @@ public sealed class VillagerAtWorkTests
 {
     private const int BaseLayer = 0;
     private const int ReactionLayer = 4;
+    /// <summary>The shared rig works on a layer over its base pose, which keeps its random picks as they were.</summary>
+    private const int SharedRigWorkLayer = 6;
 
     private static Vector2 ScreenOf(GameHarness g, Vector2 world)
     {
@@ -45,10 +47,10 @@ public sealed class VillagerAtWorkTests
 
     /// <summary>Each villager at work in the chapters, on a day it is merry (emotion 4).</summary>
     [Theory]
-    [InlineData(3, 0, "Villagers/Jory", "Chop", 1.7f)]
-    [InlineData(2, 1, "Villagers/Gerda", "Scatter", -1.0f)]
-    [InlineData(1, 0, "Villagers/Roy", "Hop", 0.3f)]
-    public void A_villager_at_work_stops_for_the_whole_talk_laughs_once_as_it_begins_and_goes_back_to_work(int level, int stage, string path, string work, float roadY)
+    [InlineData(3, 0, "Villagers/Jory", "Chop", 1.7f, BaseLayer)]
+    [InlineData(2, 1, "Villagers/Gerda", "Scatter", -1.0f, BaseLayer)]
+    [InlineData(1, 0, "Villagers/Roy", "Hop", 0.3f, SharedRigWorkLayer)]
+    public void A_villager_at_work_stops_for_the_whole_talk_laughs_once_as_it_begins_and_goes_back_to_work(int level, int stage, string path, string work, float roadY, int workLayer)
     {
         using var g = new GameHarness(level: level, stage: stage);
         g.UntilScene("Level" + level, 1800);
@@ -64,7 +66,7 @@ public sealed class VillagerAtWorkTests
         var facedRight = figure.facingRight;
         var player = g.Runtime.Scenes.FindWithTag("Player")!;
         var box = LevelManager.manager!.dialogueBox!;
-        Assert.True(anim.GetCurrentStateInfo(BaseLayer).IsName(work), $"{path} at work as the day begins");
+        Assert.True(anim.GetCurrentStateInfo(workLayer).IsName(work), $"{path} at work as the day begins");
         Assert.True(eyes is null || facedRight, "the workers face right at their work");
 
         WalkUntilOnScreen(g, villager.Transform.Position2D, roadY);
@@ -95,7 +97,7 @@ public sealed class VillagerAtWorkTests
                 emotionOffWhileLaughing = false;
             }
             wasLaughing = laughing;
-            var state = anim.GetCurrentStateInfo(BaseLayer);
+            var state = anim.GetCurrentStateInfo(workLayer);
             workedDuringTalk |= (state.IsName(work) || state.IsName(work + "Left")) && f > 30;
             if (f % 90 == 89)
             {
@@ -108,7 +110,7 @@ public sealed class VillagerAtWorkTests
         Assert.True(emotionOffWhileLaughing);
         Assert.False(workedDuringTalk);
 
-        g.Host.Until(() => anim.GetCurrentStateInfo(BaseLayer).IsName(work), 120, "back at work");
+        g.Host.Until(() => anim.GetCurrentStateInfo(workLayer).IsName(work), 120, "back at work");
         Assert.Equal(facedRight, figure.facingRight);
         if (eyes != null)
         {

@@ -91,37 +91,41 @@ public sealed partial class AnimationCommands
         SetGroundShadows(false);
     }
 
-    /// <summary>The final chapters' own night colour; those chapters are not built yet.</summary>
+    /// <summary>The woods chapter's own night colour, from its manager on the level manager's object.</summary>
     public void NightColor()
     {
         Ran(nameof(NightColor));
-        NotBuiltYet("NightColor of the eleventh chapter");
+        WoodsManager(nameof(NightColor))?.NightColor();
         ActorLayerWeight(0, LanternLayer, 1f);
     }
 
-    /// <summary>The eleventh chapter's sunrise; not built yet.</summary>
+    /// <summary>The woods chapter's sunrise over <paramref name="time"/> seconds.</summary>
     public void Sunrise(int time)
     {
-        _ = time;
         Ran(nameof(Sunrise));
-        NotBuiltYet("Sunrise of the eleventh chapter");
+        WoodsManager(nameof(Sunrise))?.Sunrise(time);
     }
 
-    /// <summary>The eleventh chapter's reveal; not built yet.</summary>
+    /// <summary>The woods chapter's reveal of what the night hid.</summary>
     public void ShowObjectsLevel11()
     {
         Ran(nameof(ShowObjectsLevel11));
-        NotBuiltYet("ShowObjectsLevel11");
+        WoodsManager(nameof(ShowObjectsLevel11))?.ShowObjects();
     }
 
-    private readonly HashSet<string> notBuiltLogged = new(StringComparer.Ordinal);
+    private bool reportedNoWoodsManager;
 
-    private void NotBuiltYet(string name)
+    // Only the woods chapter has this manager; a clip of another chapter calling one of its commands is
+    // a content fault, named once in the log and otherwise ignored.
+    private LevelScripts.ScrLevel11Manager? WoodsManager(string command)
     {
-        if (notBuiltLogged.Add(name))
+        var manager = level?.Object.GetComponent<LevelScripts.ScrLevel11Manager>();
+        if (manager == null && !reportedNoWoodsManager)
         {
-            Log.Info(name + " is not built yet");
+            reportedNoWoodsManager = true;
+            Log.Error(command + " needs the woods chapter's manager on the level manager, and this level has none");
         }
+        return manager;
     }
 
     private void SetGroundShadows(bool on)

@@ -119,9 +119,15 @@ public sealed partial class AnimationCommands
     /// <summary>Hands the event to the level's ambient sound player.</summary>
     public void PlayOneShotAmbient(AnimationEvent e)
     {
-        _ = e;
         Ran(nameof(PlayOneShotAmbient));
-        NotBuiltYet("PlayOneShotAmbient (the ambient sound player)");
+        if (Audio.AmbientSound.manager is { } ambient)
+        {
+            ambient.PlayOneShotAmbient(e);
+        }
+        else
+        {
+            Log.Warning("PlayOneShotAmbient: this level has no ambient sound player; the sound is not played");
+        }
     }
 
     private void FadeSource(float seconds, float target, bool stop)

@@ -211,5 +211,10 @@ public sealed class FootstepTests
         AmbientSound.manager!.PlayOneShotAmbient(new AnimationEvent { floatParameter = -0.6f, objectReferenceParameter = Clip("howl") });
         Assert.Equal(-0.6f, ambientSource.pan);
         Assert.Null(ambientSource.clip); // a one-shot leaves the main clip alone
+
+        // A cutscene's event of the same name reaches the same player.
+        var commands = door.AddComponent<Saltlight.Game.Cutscenes.AnimationCommands>();
+        commands.PlayOneShotAmbient(new AnimationEvent { floatParameter = 0.4f, objectReferenceParameter = Clip("gust") });
+        Assert.Equal(0.4f, ambientSource.pan);
     }
 }

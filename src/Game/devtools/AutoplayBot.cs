@@ -464,7 +464,11 @@ public sealed partial class AutoplayBot
             // walk to it never arrives.
             circleFrom ??= Normalised(offset);
             var start = centre + radius * circleFrom.Value;
-            if (Vector2.Distance(here, start) > 0.5f)
+            // Near enough, after a few seconds of trying, is begun from where the character
+            // stands: a press closer than a step lands on the character itself and is never made,
+            // and the walk to a start point half a step away went back and forth on the spot.
+            var toStart = Vector2.Distance(here, start);
+            if (toStart > 1.0f || (toStart > 0.5f && Now - errandStart < 3f))
             {
                 WalkTowards(player, start);
                 return;

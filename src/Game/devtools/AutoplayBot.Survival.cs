@@ -419,6 +419,7 @@ public sealed partial class AutoplayBot
     private const float TopUpWithin = 5f;
     /// <summary>No detour for salt with an awake ghost this close: it would follow.</summary>
     private const float TopUpClearOf = 8f;
+    private const float TopUpMargin = 1.5f;
 
     /// <summary>
     /// Between lanterns, the salt is filled up as a player does: at a sack close by whenever a bag
@@ -431,12 +432,20 @@ public sealed partial class AutoplayBot
             return false;
         }
         var here = player.Transform.Position2D;
-        if (NearestSack(here, SackReach) is not { } sack || ClosestAwake(lm, here) is { dist: < TopUpClearOf })
+        if (NearestSack(here, SackReach) is not { } sack)
+        {
+            return false;
+        }
+        // A refill under way keeps going a little past the distances that began it: at the edge of
+        // either one the errand swapped with the next branch every frame and the character stood still.
+        var refilling = errand == "refill the salt at " + sack.Name;
+        var margin = refilling ? TopUpMargin : 0f;
+        if (ClosestAwake(lm, here) is { } ghost && ghost.dist < TopUpClearOf - margin)
         {
             return false;
         }
         var d = Vector2.Distance(here, sack.Transform.Position2D);
-        if (d > TopUpWithin && !(lm.salt <= 1 && player.branchesHeld == 0))
+        if (d > TopUpWithin + margin && !(lm.salt <= 1 && player.branchesHeld == 0))
         {
             return false;
         }

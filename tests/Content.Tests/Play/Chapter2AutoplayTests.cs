@@ -13,7 +13,7 @@ public sealed class Chapter2AutoplayTests
 {
     private static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
 
-    // A seed the bot plays through at both frame steps (tools/autoplay-matrix.sh 2 shows the others).
+    // A seed the bot plays through at 1/30 s (tools/autoplay-matrix.sh 2 shows the others at both steps).
     private const int Seed = 1;
 
     [Fact]

@@ -134,47 +134,37 @@ public sealed class PathSearch
         }
         var start = grid.Cell(startNode.gridX, startNode.gridY);
         var at = grid.Cell(endNode.gridX, endNode.gridY);
-        var count = 0;
+        // From the end back to the start: a cell is a way point where its back-link turns from the one
+        // after it (the end's always counts); the cell next to the start is compared with nothing.
+        var steps = 0;
+        var corners = 0;
+        var lastDirection = -1;
         while (at != start)
         {
             // Only cells reached by the last search carry its back-links.
             var state = scratch[at].state;
-            if (count >= pathCells.Length || state >> (DirectionBits + 1) != generation || (state & DirectionMask) == NoParent)
+            var direction = state & DirectionMask;
+            if (steps++ >= pathCells.Length || state >> (DirectionBits + 1) != generation || direction == NoParent)
             {
                 return Array.Empty<Vector2>();
             }
-            pathCells[count++] = at;
-            at -= offset[state & DirectionMask];
-        }
-        // pathCells[0] is the end, the last entry the cell next to the start. The step between two
-        // cells is told apart by the difference of their numbers alone.
-        var waypointCount = 0;
-        var dirOld = 0;
-        for (var i = 0; i < count - 1; i++)
-        {
-            var dirNew = pathCells[i] - pathCells[i + 1];
-            if (dirNew != dirOld)
+            var next = at - offset[direction];
+            if (next != start && direction != lastDirection)
             {
-                waypointCount++;
-                dirOld = dirNew;
+                pathCells[corners++] = at;
+                lastDirection = direction;
             }
+            at = next;
         }
-        if (waypointCount == 0)
+        if (corners == 0)
         {
             return Array.Empty<Vector2>();
         }
-        var waypoints = new Vector2[waypointCount];
-        var w = waypointCount;
-        dirOld = 0;
-        for (var i = 0; i < count - 1; i++)
+        var waypoints = new Vector2[corners];
+        for (var i = 0; i < corners; i++)
         {
-            var dirNew = pathCells[i] - pathCells[i + 1];
-            if (dirNew != dirOld)
-            {
-                var c = pathCells[i];
-                waypoints[--w] = keptNodes is { Count: > 0 } kept && kept.TryGetValue(c, out var old) ? old.worldPos : grid.centres[c];
-                dirOld = dirNew;
-            }
+            var c = pathCells[i];
+            waypoints[corners - 1 - i] = keptNodes is { Count: > 0 } kept && kept.TryGetValue(c, out var old) ? old.worldPos : grid.centres[c];
         }
         return waypoints;
     }

@@ -27,6 +27,7 @@ public sealed class FuzzTargets : IDisposable
     private CloudSaveService? cloud;
     private int cloudAnswers;
     private ContentLoader? pending;
+    private readonly Log quiet = new() { WriteToConsole = false };
 
     public FuzzTargets(string contentFolder)
     {
@@ -72,8 +73,12 @@ public sealed class FuzzTargets : IDisposable
         All =
         [
             new FuzzTarget("save.dat", SaveSeeds(), b => SaveFormat.Decode(b, _ => { }), e => e is SaveFormatException),
+            // Read as the game reads it, through the file and its size limit.
             new FuzzTarget("settings", [.. new[] { "cloudSave=1\ntextSpeed=2\n", "cloudSave=0\r\nmusic=80\r\nfx=-3\r\n", "" }.Select(Encoding.UTF8.GetBytes)],
-                b => _ = Settings.Parse(Encoding.UTF8.GetString(b), _ => { }).Count(), _ => false),
+                _ => new Settings(SettingsPath, quiet), _ => false)
+            {
+                Place = b => File.WriteAllBytes(SettingsPath, b),
+            },
             new FuzzTarget("cloud", CloudSeeds(), b => CloudValueFile.Decode(b), e => e is FormatException),
             new FuzzTarget("cloud-device.json", CloudSeeds(), _ => ReadCloudCopies(), _ => false)
             {
@@ -153,6 +158,7 @@ public sealed class FuzzTargets : IDisposable
     }
 
     private string DialoguePath => Path.Combine(scratch, "NPCs.xml");
+    private string SettingsPath => Path.Combine(scratch, "settings.txt");
 
     private static List<byte[]> CloudSeeds()
     {

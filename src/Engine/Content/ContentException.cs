@@ -17,6 +17,18 @@ public sealed class ContentException : Exception
     public string? ObjectPath { get; }
     public string Problem { get; }
 
-    private static string Format(string file, int line, string? path, string problem) =>
-        path is null ? $"{file}:{line}: {problem}" : $"{file}:{line}: {path}: {problem}";
+    /// <summary>
+    /// The longest problem a message carries. A problem that quotes a damaged file's text (an
+    /// unknown tag, key or type) would otherwise carry megabytes of it into the message and the log.
+    /// </summary>
+    public const int MaxProblemLength = 400;
+
+    private static string Format(string file, int line, string? path, string problem)
+    {
+        if (problem.Length > MaxProblemLength)
+        {
+            problem = $"{problem[..MaxProblemLength]}… ({problem.Length} characters)";
+        }
+        return path is null ? $"{file}:{line}: {problem}" : $"{file}:{line}: {path}: {problem}";
+    }
 }

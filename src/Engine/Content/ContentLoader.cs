@@ -261,7 +261,7 @@ public sealed partial class ContentLoader : ISceneSource
         else
         {
             var nameNode = node["name"] ?? throw node.Fail(parent?.Path, "an object needs a \"name\"");
-            obj = new SceneObject(runtime, nameNode.AsString(parent?.Path));
+            obj = new SceneObject(runtime, ObjectName(nameNode, parent?.Path));
             if (parent != null)
             {
                 obj.Transform.SetParent(parent.Transform, false);
@@ -333,6 +333,21 @@ public sealed partial class ContentLoader : ISceneSource
         {
             counting.Remove(name);
         }
+    }
+
+    /// <summary>
+    /// The longest object name a file may give. Every object's path, and every fault's message,
+    /// holds the names of all its parents, so a name megabytes long (a damaged file) made each of
+    /// them megabytes long and held a build for seconds; the game's longest name has 28 characters.
+    /// </summary>
+    public const int MaxNameLength = 256;
+
+    private static string ObjectName(ContentNode node, string? path)
+    {
+        var name = node.AsString(path);
+        return name.Length <= MaxNameLength
+            ? name
+            : throw node.Fail(path, $"an object's name is {name.Length} characters long, more than {MaxNameLength} (\"{name[..ContentNode.QuotedLength]}…\")");
     }
 
     private static string? PathFor(ContentNode node, SceneObject? parent)
@@ -458,7 +473,7 @@ public sealed partial class ContentLoader : ISceneSource
         var path = obj.Path;
         if (node["name"] is { } n)
         {
-            obj.Name = n.AsString(path);
+            obj.Name = ObjectName(n, path);
         }
         if (node["tag"] is { } tag)
         {

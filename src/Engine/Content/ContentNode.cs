@@ -68,10 +68,14 @@ public sealed class ContentNode
 
     public ContentException Fail(string? objectPath, string problem) => new(File, Line, objectPath, problem);
 
+    /// <summary>The most characters of a text a fault's message quotes.</summary>
+    public const int QuotedLength = 60;
+
     public string Describe() => Kind switch
     {
-        NodeKind.String => $"text \"{Text}\"",
-        NodeKind.Number => $"number {Text}",
+        // A damaged file can hold a text or a number megabytes long; the message quotes its start.
+        NodeKind.String => Text.Length <= QuotedLength ? $"text \"{Text}\"" : $"text \"{Text[..QuotedLength]}…\" ({Text.Length} characters)",
+        NodeKind.Number => Text.Length <= QuotedLength ? $"number {Text}" : $"number {Text[..QuotedLength]}… ({Text.Length} characters)",
         NodeKind.Bool => Bool ? "true" : "false",
         NodeKind.Null => "null",
         NodeKind.Array => "a list",

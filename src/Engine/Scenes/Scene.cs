@@ -25,7 +25,18 @@ public sealed class Scene
         }
     }
 
-    internal void RemoveRoot(SceneObject o) => roots.Remove(o);
+    /// <summary>A new object, which is in no list yet: no search of the roots (a scene of thousands made each new one search them all).</summary>
+    internal void AddNewRoot(SceneObject o) => roots.Add(o);
+
+    internal void RemoveRoot(SceneObject o)
+    {
+        // From the end: the object made last, given its parent next, is found at once.
+        var i = roots.LastIndexOf(o);
+        if (i >= 0)
+        {
+            roots.RemoveAt(i);
+        }
+    }
     internal int IndexOfRoot(SceneObject o) => roots.IndexOf(o);
 
     /// <summary>Visits every object of the scene, parents before children, in child order.</summary>

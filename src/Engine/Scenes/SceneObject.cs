@@ -27,7 +27,7 @@ public sealed class SceneObject
         Transform.owner = this;
         Transform.awoken = true;
         components.Add(Transform);
-        this.scene.AddRoot(this);
+        this.scene.AddNewRoot(this);
         ActiveInHierarchy = true;
     }
 

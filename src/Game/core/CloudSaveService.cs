@@ -34,13 +34,16 @@ public sealed class CloudSaveService
     private bool autoLoad;
     private long lastStamp;
     private bool cloudDamaged; // the last read of the cloud file met a damaged or unreadable file
+    private byte[]? deviceOnDisk; // the device copy as this service last read or wrote it
 
     private CloudSaveService(Runtime runtime)
     {
         this.runtime = runtime;
         DevicePath = runtime.Folders.DataPath(DeviceFileName);
         CloudFolder = ReadCloudFolderSetting(runtime);
-        deviceRecords = ReadFile(DevicePath, "device cloud copy") ?? new(StringComparer.Ordinal);
+        var device = ReadFile(DevicePath, "device cloud copy");
+        deviceOnDisk = device is null ? null : CloudValueFile.Encode(device.Values);
+        deviceRecords = device ?? new(StringComparer.Ordinal);
         foreach (var r in deviceRecords.Values)
         {
             See(r);
@@ -223,12 +226,14 @@ public sealed class CloudSaveService
                 }
             }
         }
-        return WriteFile(DevicePath, DeviceRecords(), "device cloud copy");
+        // Only a load that changed the values rewrites the device copy: a start with nothing new in
+        // the cloud reads its files and writes none.
+        return WriteDevice(onlyWhenChanged: true);
     }
 
     private bool DoSave()
     {
-        var deviceSaved = WriteFile(DevicePath, DeviceRecords(), "device cloud copy");
+        var deviceSaved = WriteDevice(onlyWhenChanged: false);
         if (!UsingCloud)
         {
             return deviceSaved;
@@ -328,11 +333,28 @@ public sealed class CloudSaveService
         return records;
     }
 
-    private bool WriteFile(string path, IEnumerable<CloudRecord> records, string what)
+    private bool WriteDevice(bool onlyWhenChanged)
+    {
+        var bytes = CloudValueFile.Encode(DeviceRecords());
+        if (onlyWhenChanged && deviceOnDisk is not null && bytes.AsSpan().SequenceEqual(deviceOnDisk))
+        {
+            return true;
+        }
+        if (!WriteFile(DevicePath, bytes, "device cloud copy"))
+        {
+            return false;
+        }
+        deviceOnDisk = bytes;
+        return true;
+    }
+
+    private bool WriteFile(string path, IEnumerable<CloudRecord> records, string what) => WriteFile(path, CloudValueFile.Encode(records), what);
+
+    private bool WriteFile(string path, byte[] bytes, string what)
     {
         try
         {
-            AtomicFile.Write(path, CloudValueFile.Encode(records));
+            AtomicFile.Write(path, bytes);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

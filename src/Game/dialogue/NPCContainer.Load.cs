@@ -11,11 +11,18 @@ public sealed partial class NPCContainer
     public const string FileName = "NPCs.xml";
 
     /// <summary>
-    /// The largest dialogue file read. Twelve chapters of lines come to a few hundred kilobytes;
-    /// anything this big is a broken or hostile file, and refusing it keeps a level from stalling
-    /// on its first frame.
+    /// The largest dialogue file read. Three chapters of lines come to 26 kilobytes, twelve to a
+    /// few hundred; anything this big is a broken or hostile file, and refusing it keeps a level
+    /// from stalling on its first frame (the document of a few megabytes of markup took half a second).
     /// </summary>
-    public const long MaxFileBytes = 4L << 20;
+    public const long MaxFileBytes = 1L << 20;
+
+    /// <summary>
+    /// The most elements a dialogue file may hold: three chapters have about 320, one line's
+    /// markup a handful. A file within the size cap but dense with tags would make the document
+    /// builder a node for each, a large part of a second.
+    /// </summary>
+    public const int MaxElements = 50_000;
 
     /// <summary>
     /// Reads the file at <paramref name="path"/>. Returns null when its root element is not a
@@ -37,7 +44,7 @@ public sealed partial class NPCContainer
             {
                 throw new NPCDataException(path, 0, $"the file is {info.Length} bytes, more than the {MaxFileBytes} a dialogue file may have");
             }
-            CheckDepth(path);
+            CheckShape(path);
             var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             reader = XmlReader.Create(stream, ReaderSettings());
             document = XDocument.Load(reader, LoadOptions.SetLineInfo);
@@ -108,21 +115,28 @@ public sealed partial class NPCContainer
 
     /// <summary>
     /// A quick pass with the plain reader before the document is built: a file nested thousands
-    /// of elements deep is read in milliseconds this way, but takes the document builder a large
-    /// part of a second, long enough to stall a level's first frame.
+    /// of elements deep, or holding hundreds of thousands of them, is read in milliseconds this
+    /// way, but takes the document builder a large part of a second, long enough to stall a
+    /// level's first frame.
     /// </summary>
-    private static void CheckDepth(string path)
+    private static void CheckShape(string path)
     {
         using var reader = XmlReader.Create(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read), ReaderSettings());
+        var elements = 0;
         while (reader.Read())
         {
             if (reader.Depth > MaxDepth)
             {
-                var line = reader is IXmlLineInfo info ? info.LineNumber : 0;
-                throw new NPCDataException(path, line, $"elements are nested more than {MaxDepth} deep");
+                throw new NPCDataException(path, LineOf(reader), $"elements are nested more than {MaxDepth} deep");
+            }
+            if (reader.NodeType == XmlNodeType.Element && ++elements > MaxElements)
+            {
+                throw new NPCDataException(path, LineOf(reader), $"the file holds more than {MaxElements} elements");
             }
         }
     }
+
+    private static int LineOf(XmlReader reader) => reader is IXmlLineInfo info ? info.LineNumber : 0;
 
     private static XmlReaderSettings ReaderSettings() => new()
     {

@@ -57,7 +57,7 @@ public sealed class FuzzTests : IClassFixture<FuzzTests.Readers>
     public void Inputs_that_once_escaped_are_now_refused_with_the_readers_own_error(string reader, byte[] input)
     {
         var target = readers.Targets[reader];
-        var e = Assert.ThrowsAny<Exception>(() => target.Read(input));
+        var e = Assert.ThrowsAny<Exception>(() => target.ReadWhole(input));
         Assert.True(target.Expected(e), $"{reader}: {e}");
         Assert.IsType<ContentException>(e);
     }
@@ -71,7 +71,7 @@ public sealed class FuzzTests : IClassFixture<FuzzTests.Readers>
         var target = readers.Targets["scene"];
         var input = Mutator.Make(target.Seeds, 5185817);
         Assert.True(System.Text.Encoding.UTF8.GetString(input).Split("\"template\": \"Player\"").Length > 1000);
-        var e = Assert.ThrowsAny<Exception>(() => target.Read(input));
+        var e = Assert.ThrowsAny<Exception>(() => target.ReadWhole(input));
         Assert.IsType<ContentException>(e);
         Assert.Contains($"builds more than {ContentLoader.MaxObjects} objects", e.Message, StringComparison.Ordinal);
     }
@@ -94,7 +94,7 @@ public sealed class FuzzTests : IClassFixture<FuzzTests.Readers>
         // Found by fuzzing: 20 000 open elements inside a line took the document builder 0.6 s.
         var deep = "<?xml version=\"1.0\"?><NPCCollection><NPCs><Level index=\"1\"><Sequence index=\"0\"><dialogue>"
             + string.Concat(Enumerable.Repeat("<a>", 20000)) + "</dialogue></Sequence></Level></NPCs></NPCCollection>";
-        var e = Assert.ThrowsAny<Exception>(() => readers.Targets["NPCs.xml"].Read(System.Text.Encoding.UTF8.GetBytes(deep)));
+        var e = Assert.ThrowsAny<Exception>(() => readers.Targets["NPCs.xml"].ReadWhole(System.Text.Encoding.UTF8.GetBytes(deep)));
         Assert.IsType<Saltlight.Game.Dialogue.NPCDataException>(e);
         Assert.Contains("nested more than 64 deep", e.Message, StringComparison.Ordinal);
     }

@@ -32,4 +32,30 @@ public sealed class SoakAndKillTests
         Assert.Equal(8, tally.Kills);
         Assert.True(tally.Losses == 0 && tally.Undecodable == 0, string.Join("\n", tally.Problems));
     }
+
+    [Theory]
+    // A chapter that loads 10 MiB at its seventh minute, then holds its heap: no growth.
+    [InlineData(60, 7, 10.0, 0.0, 0.0)]
+    // A heap that keeps growing by 6 MiB an hour after the same load: 6 MiB an hour.
+    [InlineData(60, 7, 10.0, 6.0, 6.0)]
+    // Twelve minutes tell nothing yet.
+    [InlineData(12, 7, 10.0, 6.0, null)]
+    public void The_soaks_heap_growth_is_what_keeps_growing_after_a_chapter_has_loaded(int minutes, int loadedAt, double loadMiB, double leakPerHourMiB, double? expected)
+    {
+        var job = new SoakCommand.Job { Level = 3, Kind = "random" };
+        const double MiB = 1 << 20;
+        for (var m = 0; m <= minutes; m++)
+        {
+            var bytes = 26 * MiB + (m >= loadedAt ? loadMiB * MiB : 0) + leakPerHourMiB * MiB * m / 60;
+            job.Memory.Add((0, m * 60.0, (long)bytes));
+        }
+        if (expected is null)
+        {
+            Assert.Null(job.GrowthPerHour);
+        }
+        else
+        {
+            Assert.InRange(job.GrowthPerHour!.Value / MiB, expected.Value - 0.01, expected.Value + 0.01);
+        }
+    }
 }

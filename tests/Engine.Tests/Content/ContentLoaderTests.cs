@@ -139,6 +139,11 @@ public class ContentLoaderTests : IDisposable
         { "{ \"objects\": [ { \"name\": \"A\" \"tag\": 1 } ] }", 1, "not valid JSON" },
         { "{ \"objects\": [\n { \"name\": \"A\", \"colour\": 1 } ] }", 2, "unknown key \"colour\"" },
         { "{ \"objects\": [\n { \"name\": \"A\", \"components\": [ { \"type\": \"Lamp\", \"tint\": [2, 0, 0] } ] } ] }", 2, "colour components in a list are 0 to 1" },
+        // Found by fuzzing: a name megabytes long went into every path and message below it, and a
+        // text of that size into its fault's message (and the log line).
+        { "{ \"objects\": [\n { \"name\": \"" + new string('x', 300) + "\", \"children\": [ { \"name\": \"B\" } ] } ] }", 2, "an object's name is 300 characters long, more than 256" },
+        { "{ \"objects\": [\n { \"template\": \"Ring\", \"name\": \"" + new string('y', 5000) + "\" } ] }", 2, "an object's name is 5000 characters long" },
+        { "{ \"objects\": [\n { \"name\": \"A\", \"components\": [ { \"type\": \"Lamp\", \"radius\": \"" + new string('z', 100_000) + "\" } ] } ] }", 2, "expected a number, found text \"" + new string('z', 60) + "…\" (100000 characters)" },
     };
 
     [Theory]
@@ -155,6 +160,18 @@ public class ContentLoaderTests : IDisposable
         Assert.False(t.Runtime.Scenes.LoadNow("Level"));
         Assert.Contains(t.Runtime.Log.Errors, l => l.Contains(expected));
         Assert.Empty(t.Runtime.Scenes.ActiveScene.Roots);
+    }
+
+    [Fact]
+    public void A_fault_quoting_a_huge_text_of_a_damaged_file_carries_only_its_start_into_the_log()
+    {
+        // Found by fuzzing: an unknown type megabytes long went whole into the message and the log line.
+        Scene("{ \"objects\": [\n { \"name\": \"A\", \"tag\": \"Lantern" + new string('q', 100_000) + "\" } ] }");
+        var loader = Loader();
+        var e = Assert.Throws<ContentException>(() => loader.Build("Level", t.Runtime));
+        Assert.Contains("A: unknown tag Lanternqqq", e.Message, StringComparison.Ordinal);
+        Assert.InRange(e.Message.Length, 1, ContentException.MaxProblemLength + 100);
+        Assert.Matches(@"… \(1000\d\d characters\)$", e.Message);
     }
 
     public static TheoryData<string, string[], string, string> RunawayBuilds => new()

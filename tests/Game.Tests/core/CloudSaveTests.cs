@@ -310,4 +310,40 @@ public sealed class CloudSaveTests : IDisposable
             Directory.Delete(elsewhere, true);
         }
     }
+
+    [Fact]
+    public void A_load_rewrites_the_device_copy_only_when_it_changed_a_value()
+    {
+        var a = NewDevice();
+        var b = NewDevice();
+        a.Boot();
+        a.ReachStage(2, 1);
+        var device = Path.Combine(a.DataFolder, CloudSaveService.DeviceFileName);
+        var old = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        void Load(Device d)
+        {
+            var loads = new List<bool>();
+            d.Cloud.LoadCompleted += loads.Add;
+            d.Cloud.Load();
+            d.Host.Until(() => loads.Count == 1, 20, "the load");
+            Assert.Equal([true], loads);
+        }
+
+        // Nothing new in the cloud: the start reads its files and writes none.
+        a.Restart();
+        a.Cloud.Initialize(true, true, false);
+        a.Cloud.CloudSaveEnabled = true;
+        File.SetLastWriteTimeUtc(device, old);
+        var before = File.ReadAllBytes(device);
+        Load(a);
+        Assert.Equal(old, File.GetLastWriteTimeUtc(device));
+        Assert.Equal(before, File.ReadAllBytes(device));
+
+        // Another device went further: the load takes its progress, and the device copy keeps it.
+        b.Boot();
+        b.ReachStage(4, 2);
+        Load(a);
+        Assert.NotEqual(old, File.GetLastWriteTimeUtc(device));
+        Assert.True(CloudValueFile.Decode(File.ReadAllBytes(device))["levelIndex"].Value is 4);
+    }
 }

@@ -104,6 +104,29 @@ public sealed class NPCContainerTests
     }
 
     [Theory]
+    // Found by fuzzing: within the old 4 MB cap, a file dense with tags took the document builder
+    // half a second, and a 3 MB name two passes of the reader.
+    [InlineData(60_000, 1, "more than 50000 elements")]
+    [InlineData(1, 2 << 20, "more than the 1048576")]
+    public void A_file_the_document_would_take_long_to_build_from_is_refused_before_it_is_built(int tags, int nameLength, string reason)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "saltlight-npc-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var path = Path.Combine(folder, "NPCs.xml");
+            File.WriteAllText(path, $"<NPCCollection><NPCs><Level index=\"1\"><NPC name=\"{new string('A', nameLength)}\"><Stage index=\"0\"><dialogue>"
+                + string.Concat(Enumerable.Repeat("<b>x</b>", tags)) + "</dialogue></Stage></NPC></Level></NPCs></NPCCollection>");
+            var e = Assert.Throws<NPCDataException>(() => NPCContainer.Load(path));
+            Assert.Contains(reason, e.Reason, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Theory]
     [InlineData("bad-index.xml", ":5: dialogue data:")]
     [InlineData("wrong-root.xml", ":1: dialogue data: the root element is not NPCCollection")]
     [InlineData("not-xml.xml", ":5: dialogue data:")]

@@ -38,6 +38,9 @@ public static class FuzzCommand
         {
             return chosen.Count == 1 ? ReadOne(chosen[0], File.ReadAllBytes(replayFile)) : Usage("--file needs --only with one reader's name");
         }
+        Console.WriteLine(FormattableString.Invariant(
+            $"Each read is timed alone (the input placed first, and what the game does after a read untimed); a first read over {FuzzRunner.ReadAgainOverMs:0} ms is read again {FuzzRunner.Repeats} times and counts its best. ")
+            + (ThreadClock.IsThreadTime ? "Thread time is the processor time the read used." : "This system has no per-thread clock: thread time is wall time."));
         var share = TimeSpan.FromSeconds(seconds / Math.Max(1, chosen.Count));
         var escapes = 0;
         foreach (var target in chosen)
@@ -47,9 +50,7 @@ public static class FuzzCommand
             Console.WriteLine(report);
             if (report.Inputs > 0)
             {
-                // A busy machine stalls a read now and then; the slowest input read again, best of three, tells a stall from a slow reader.
-                Console.WriteLine(FormattableString.Invariant($"  slowest read again: {AgainMs(target, Mutator.Make(target.Seeds, report.SlowestSeed)):F2} ms (best of 3)"));
-                // The slowest input too, to replay the read that took longest.
+                // The slowest input kept, to replay the read that took longest (`--only NAME --file FILE`).
                 Directory.CreateDirectory(output);
                 File.WriteAllBytes(Path.Combine(output, $"{target.Name}-slowest-{report.SlowestSeed}.bin"), Mutator.Make(target.Seeds, report.SlowestSeed));
             }
@@ -66,46 +67,21 @@ public static class FuzzCommand
         return escapes == 0 ? 0 : 1;
     }
 
-    private static double AgainMs(FuzzTarget target, byte[] input)
-    {
-        var best = double.MaxValue;
-        for (var i = 0; i < 3; i++)
-        {
-            var clock = Stopwatch.StartNew();
-            try
-            {
-                target.Read(input);
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-            }
-            best = Math.Min(best, clock.Elapsed.TotalMilliseconds);
-        }
-        return best;
-    }
-
     private static int Usage(string message)
     {
         Console.Error.WriteLine(message);
         return 2;
     }
 
-    /// <summary>One saved input read again (a written escape or slowest read), timed after a warm-up read.</summary>
+    /// <summary>One saved input read again (a written escape or slowest read), timed after the real files were read once.</summary>
     private static int ReadOne(FuzzTarget target, byte[] input)
     {
         var report = FuzzRunner.Run(target, 1, 0, null, replay: input);
         Console.WriteLine(report);
-        try
+        var again = FuzzRunner.Read(target, input);
+        if (again.Error is { } refused && target.Expected(refused))
         {
-            target.Read(input);
-        }
-        catch (Exception e) when (target.Expected(e))
-        {
-            Console.WriteLine($"  refused: {e.Message}");
-        }
-        catch (Exception)
-        {
-            // counted as an escape above
+            Console.WriteLine($"  refused: {refused.Message}");
         }
         foreach (var (_, e) in report.Escapes)
         {

@@ -5,6 +5,11 @@ namespace Saltlight.Stress.Fuzz;
 /// <summary>Feeds a reader its damaged inputs, seed after seed, and keeps count.</summary>
 public static class FuzzRunner
 {
+    /// <summary>A first read slower than this is read again (<see cref="FuzzReport.SlowestMs"/>).</summary>
+    public const double ReadAgainOverMs = 20;
+    /// <summary>How many times a slow first read is read again.</summary>
+    public const int Repeats = 3;
+
     /// <summary>
     /// Runs inputs made from seeds <paramref name="firstSeed"/> upwards until <paramref name="inputs"/>
     /// were read or <paramref name="until"/> says stop. Escapes are kept with their seed.
@@ -14,44 +19,103 @@ public static class FuzzRunner
     {
         ArgumentNullException.ThrowIfNull(target);
         var report = new FuzzReport(target.Name);
-        var clock = new Stopwatch();
-        // One untimed read of a real file first: the first read of a process compiles the reader,
-        // which would otherwise stand as the slowest read of every run.
-        try
+        // Every real file read once, untimed: the first read of a process compiles the reader's
+        // paths, which would otherwise stand as the slowest reads of every run.
+        foreach (var seed in target.Seeds)
         {
-            target.Read(target.Seeds[0]);
-        }
-        catch (Exception e) when (target.Expected(e))
-        {
+            try
+            {
+                target.ReadWhole(seed);
+            }
+            catch (Exception e) when (target.Expected(e))
+            {
+            }
         }
         for (var i = 0; i < inputs && until?.Invoke() != true; i++)
         {
             var seed = unchecked(firstSeed + i);
             var input = replay ?? Mutator.Make(target.Seeds, seed);
-            clock.Restart();
+            var read = Read(target, input);
+            switch (read.Error)
+            {
+                case null:
+                    report.Accepted++;
+                    break;
+                case var e when target.Expected(e):
+                    report.Rejected++;
+                    break;
+                case var e:
+                    report.Escapes.Add((seed, e));
+                    break;
+            }
+            report.Inputs++;
+            report.TotalMs += read.WallMs;
+            if (read.WallMs > report.SlowestFirstMs)
+            {
+                (report.SlowestFirstMs, report.SlowestFirstSeed, report.SlowestFirstThreadMs, report.SlowestFirstCompileMs) = (read.WallMs, seed, read.ThreadMs, read.CompileMs);
+            }
+            if (read.ThreadMs > report.MostThreadMs)
+            {
+                (report.MostThreadMs, report.MostThreadSeed) = (read.ThreadMs, seed);
+            }
+            var best = read.WallMs;
+            if (best > ReadAgainOverMs)
+            {
+                report.ReadAgain++;
+                for (var r = 0; r < Repeats; r++)
+                {
+                    best = Math.Min(best, Read(target, input).WallMs);
+                }
+            }
+            if (best > report.SlowestMs)
+            {
+                (report.SlowestMs, report.SlowestSeed) = (best, seed);
+            }
+        }
+        return report;
+    }
+
+    /// <summary>One time of <see cref="FuzzTarget.Read"/>: wall, this thread's processor time, time spent compiling.</summary>
+    public readonly record struct TimedRead(double WallMs, double ThreadMs, double CompileMs, Exception? Error);
+
+    /// <summary>Places the input, times its read, and uses what was read; the exception that left any of them.</summary>
+    public static TimedRead Read(FuzzTarget target, byte[] input)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        try
+        {
+            target.Place?.Invoke(input);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return new TimedRead(0, 0, 0, e);
+        }
+        Exception? error = null;
+        var thread = ThreadClock.Now;
+        var compile = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        var clock = Stopwatch.StartNew();
+        try
+        {
+            target.Read(input);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            error = e;
+        }
+        clock.Stop();
+        var timed = new TimedRead(clock.Elapsed.TotalMilliseconds, (ThreadClock.Now - thread).TotalMilliseconds,
+            (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - compile).TotalMilliseconds, null);
+        if (error is null)
+        {
             try
             {
-                target.Read(input);
-                report.Accepted++;
-            }
-            catch (Exception e) when (target.Expected(e))
-            {
-                report.Rejected++;
+                target.After?.Invoke();
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                report.Escapes.Add((seed, e));
+                error = e;
             }
-            clock.Stop();
-            var ms = clock.Elapsed.TotalMilliseconds;
-            report.TotalMs += ms;
-            if (ms > report.SlowestMs)
-            {
-                report.SlowestMs = ms;
-                report.SlowestSeed = seed;
-            }
-            report.Inputs++;
         }
-        return report;
+        return timed with { Error = error };
     }
 }

@@ -22,7 +22,12 @@ public sealed class FuzzTargets : IDisposable
     private readonly ContentLoader loader;
     private readonly ContentLibrary library;
     private readonly Runtime cloudRuntime;
+    private readonly string cloudData;
     private readonly List<string> cloudFailures = new();
+    private CloudSaveService? cloud;
+    private int cloudAnswers;
+    private ContentLoader? pending;
+    private readonly Log quiet = new() { WriteToConsole = false };
 
     public FuzzTargets(string contentFolder)
     {
@@ -48,8 +53,11 @@ public sealed class FuzzTargets : IDisposable
         runtime.Scenes.AddSource(new Engine.Scenes.CodeSceneSource().Add("FuzzEmpty", _ => { }));
         runtime.Scenes.LoadNow("FuzzEmpty");
         // The cloud copies are read by the service itself, on a runtime of their own whose data folder
-        // is emptied before each input (a damaged copy is moved aside, and would pile up).
-        cloudRuntime = new Runtime(new RuntimeOptions { DataFolder = Path.Combine(scratch, "cloud-data"), AssetsFolder = content, LogToConsole = false });
+        // is emptied before each input (a damaged copy is moved aside, and would pile up). The folder
+        // is in memory where the system has one: a load that changed a value writes the device copy,
+        // and the disk's flush of it is the disk's time, not the reader's.
+        cloudData = Path.Combine(Directory.Exists(MemoryFolder) ? MemoryFolder : scratch, "saltlight-fuzz-cloud-" + Guid.NewGuid().ToString("N"));
+        cloudRuntime = new Runtime(new RuntimeOptions { DataFolder = cloudData, AssetsFolder = content, LogToConsole = false });
         cloudRuntime.Log.Written += e =>
         {
             // The service answers a request that threw with a failed completion and this line: the fault escaped its reader.
@@ -65,20 +73,51 @@ public sealed class FuzzTargets : IDisposable
         All =
         [
             new FuzzTarget("save.dat", SaveSeeds(), b => SaveFormat.Decode(b, _ => { }), e => e is SaveFormatException),
+            // Read as the game reads it, through the file and its size limit.
             new FuzzTarget("settings", [.. new[] { "cloudSave=1\ntextSpeed=2\n", "cloudSave=0\r\nmusic=80\r\nfx=-3\r\n", "" }.Select(Encoding.UTF8.GetBytes)],
-                b => _ = Settings.Parse(Encoding.UTF8.GetString(b), _ => { }).Count(), _ => false),
+                _ => new Settings(SettingsPath, quiet), _ => false)
+            {
+                Place = b => File.WriteAllBytes(SettingsPath, b),
+            },
             new FuzzTarget("cloud", CloudSeeds(), b => CloudValueFile.Decode(b), e => e is FormatException),
-            new FuzzTarget("cloud-device.json", CloudSeeds(), b => ReadCloudCopies(device: b, shared: CloudSeeds()[0]), _ => false),
-            new FuzzTarget("cloud shared", CloudSeeds(), b => ReadCloudCopies(device: CloudSeeds()[0], shared: b), _ => false),
-            new FuzzTarget("scene", Files("scenes", "Boot.json", "LoadingScreen.json", "Sandbox.json"), b => BuildScene("FuzzScene", b), e => e is ContentException),
-            new FuzzTarget("template", Files("templates", "*.json"), b => BuildTemplate(b), e => e is ContentException),
-            new FuzzTarget("clip", Files("animation", "*.clip.json"), b => ReadAnimation("Fuzz.clip.json", b, l => l.Clip("Fuzz")), e => e is ContentException),
-            new FuzzTarget("controller", Files("animation", "*.controller.json"), b => ReadAnimation("Fuzz.controller.json", b, l => l.Controller("Fuzz")), e => e is ContentException),
-            new FuzzTarget("NPCs.xml", NpcSeeds(), b => ReadDialogue(b), e => e is Game.Dialogue.NPCDataException),
+            new FuzzTarget("cloud-device.json", CloudSeeds(), _ => ReadCloudCopies(), _ => false)
+            {
+                Place = b => PlaceCloudCopies(device: b, shared: CloudSeeds()[0]),
+                After = SaveCloudCopies,
+            },
+            new FuzzTarget("cloud shared", CloudSeeds(), _ => ReadCloudCopies(), _ => false)
+            {
+                Place = b => PlaceCloudCopies(device: CloudSeeds()[0], shared: b),
+                After = SaveCloudCopies,
+            },
+            new FuzzTarget("scene", Files("scenes", "Boot.json", "LoadingScreen.json", "Sandbox.json"), _ => Build("FuzzScene"), e => e is ContentException)
+            {
+                Place = b => PlaceBuild(Path.Combine(content, "scenes", "FuzzScene.json"), b),
+            },
+            new FuzzTarget("template", Files("templates", "*.json"), _ => Build("FuzzTemplateScene"), e => e is ContentException)
+            {
+                // A fresh loader each time: a loader keeps the templates it has read.
+                Place = b => PlaceBuild(Path.Combine(content, "templates", "FuzzTemplate.json"), b),
+            },
+            new FuzzTarget("clip", Files("animation", "*.clip.json"), _ => ReadAnimation(l => l.Clip("Fuzz")), e => e is ContentException)
+            {
+                Place = b => PlaceAnimation("Fuzz.clip.json", b),
+            },
+            new FuzzTarget("controller", Files("animation", "*.controller.json"), _ => ReadAnimation(l => l.Controller("Fuzz")), e => e is ContentException)
+            {
+                Place = b => PlaceAnimation("Fuzz.controller.json", b),
+            },
+            new FuzzTarget("NPCs.xml", NpcSeeds(), _ => Game.Dialogue.NPCContainer.Load(DialoguePath), e => e is Game.Dialogue.NPCDataException)
+            {
+                Place = b => File.WriteAllBytes(DialoguePath, b),
+            },
             new FuzzTarget("wav", SmallFiles("audio", "*.wav", 256 * 1024), b => AudioClip.FromWav("fuzz", b), e => e is InvalidDataException),
             new FuzzTarget("ttf", Files("fonts", "*.ttf"), b => Font.Load(b, "fuzz"), e => e is FontFormatException),
         ];
     }
+
+    /// <summary>A folder held in memory (Linux's shared-memory file system).</summary>
+    public const string MemoryFolder = "/dev/shm";
 
     public IReadOnlyList<FuzzTarget> All { get; }
 
@@ -118,12 +157,8 @@ public sealed class FuzzTargets : IDisposable
         return seeds;
     }
 
-    private void ReadDialogue(byte[] bytes)
-    {
-        var path = Path.Combine(scratch, "NPCs.xml");
-        File.WriteAllBytes(path, bytes);
-        _ = Game.Dialogue.NPCContainer.Load(path);
-    }
+    private string DialoguePath => Path.Combine(scratch, "NPCs.xml");
+    private string SettingsPath => Path.Combine(scratch, "settings.txt");
 
     private static List<byte[]> CloudSeeds()
     {
@@ -138,14 +173,9 @@ public sealed class FuzzTargets : IDisposable
         return [CloudValueFile.Encode(records), CloudValueFile.Encode(records[..2])];
     }
 
-    /// <summary>
-    /// Starts the cloud service on the two copies as the game does at its start (the device's copy,
-    /// then the game's values, then a load and a save through the shared folder). A damaged copy is
-    /// the service's to handle with a log line, so nothing may leave it.
-    /// </summary>
-    private void ReadCloudCopies(byte[] device, byte[] shared)
+    /// <summary>The two copies where the service looks for them, in a data folder of their own made afresh.</summary>
+    private void PlaceCloudCopies(byte[] device, byte[] shared)
     {
-        cloudRuntime.MakeCurrent();
         var data = cloudRuntime.Folders.DataFolder;
         if (Directory.Exists(data))
         {
@@ -157,35 +187,58 @@ public sealed class FuzzTargets : IDisposable
         File.WriteAllBytes(Path.Combine(cloudFolder, CloudSaveService.CloudFileName), shared);
         cloudFailures.Clear();
         cloudRuntime.SetService<CloudSaveService>(null!);
-        var cloud = CloudSaveService.For(cloudRuntime);
-        cloud.Int("currentLevelIndex", CloudMergeRule.Highest, 1);
-        cloud.Int("levelIndex", CloudMergeRule.Highest, 1);
-        cloud.Text("level9Lantern", CloudMergeRule.Latest, "Lantern");
-        cloud.Bool("gameCompleted", CloudMergeRule.Highest, false);
+        cloud = null;
+        cloudAnswers = 0;
+    }
+
+    /// <summary>
+    /// Starts the cloud service on the two copies as the game does at its start: the device's copy
+    /// read, the game's values made, and a load through the shared folder. A damaged copy is the
+    /// service's to handle with a log line, so nothing may leave it.
+    /// </summary>
+    private void ReadCloudCopies()
+    {
+        cloudRuntime.MakeCurrent();
+        var service = cloud = CloudSaveService.For(cloudRuntime);
+        service.Int("currentLevelIndex", CloudMergeRule.Highest, 1);
+        service.Int("levelIndex", CloudMergeRule.Highest, 1);
+        service.Text("level9Lantern", CloudMergeRule.Latest, "Lantern");
+        service.Bool("gameCompleted", CloudMergeRule.Highest, false);
         for (var i = 0; i < 12; i++)
         {
-            cloud.Float("levelTime" + i, CloudMergeRule.Lowest, float.PositiveInfinity);
+            service.Float("levelTime" + i, CloudMergeRule.Lowest, float.PositiveInfinity);
         }
-        cloud.Int("stageIndex", CloudMergeRule.Highest, 0);
-        cloud.CloudSaveEnabled = true;
-        var answered = 0;
-        cloud.LoadCompleted += _ => answered++;
-        cloud.SaveCompleted += _ => answered++;
-        cloud.Initialize(activateCloudSave: true, autoSignIn: false, autoLoadAfterSignIn: false);
-        cloud.Load();
-        cloud.Save();
-        for (var frame = 0; frame < 4 && cloud.PendingRequests > 0; frame++)
-        {
-            cloudRuntime.Step(1f / 30);
-            cloud.Pump();
-        }
+        service.Int("stageIndex", CloudMergeRule.Highest, 0);
+        service.CloudSaveEnabled = true;
+        service.LoadCompleted += _ => cloudAnswers++;
+        service.SaveCompleted += _ => cloudAnswers++;
+        service.Initialize(activateCloudSave: true, autoSignIn: false, autoLoadAfterSignIn: false);
+        service.Load();
+        Pump(service);
+    }
+
+    /// <summary>What the game does next with what was loaded: a save through both copies; then every request must have been answered.</summary>
+    private void SaveCloudCopies()
+    {
+        var service = cloud ?? throw new InvalidOperationException("the cloud service was not started");
+        service.Save();
+        Pump(service);
         if (cloudFailures.Count > 0)
         {
             throw new InvalidOperationException(cloudFailures[0]);
         }
-        if (answered != 2)
+        if (cloudAnswers != 2)
         {
-            throw new InvalidOperationException($"the cloud service answered {answered} of its 2 requests");
+            throw new InvalidOperationException($"the cloud service answered {cloudAnswers} of its 2 requests");
+        }
+    }
+
+    private void Pump(CloudSaveService service)
+    {
+        for (var frame = 0; frame < 4 && service.PendingRequests > 0; frame++)
+        {
+            cloudRuntime.Step(1f / 30);
+            service.Pump();
         }
     }
 
@@ -196,50 +249,53 @@ public sealed class FuzzTargets : IDisposable
         [.. Directory.GetFiles(Path.Combine(content, folder), pattern).Order(StringComparer.Ordinal)
             .Where(f => new FileInfo(f).Length <= maxBytes).Take(6).Select(File.ReadAllBytes)];
 
-    private void BuildScene(string name, byte[] bytes)
+    /// <summary>The file written, the last build cleared away, and a fresh loader ready with the project read.</summary>
+    private void PlaceBuild(string file, byte[] bytes)
     {
-        File.WriteAllBytes(Path.Combine(content, "scenes", name + ".json"), bytes);
-        Build(name);
-    }
-
-    private void BuildTemplate(byte[] bytes)
-    {
-        // A fresh loader each time: a loader keeps the templates it has read.
-        File.WriteAllBytes(Path.Combine(content, "templates", "FuzzTemplate.json"), bytes);
-        Build("FuzzTemplateScene");
-    }
-
-    private void Build(string scene)
-    {
+        File.WriteAllBytes(file, bytes);
         runtime.MakeCurrent();
         runtime.Scenes.LoadNow("FuzzEmpty");
         var fresh = new ContentLoader(runtime, content, loader.Types, loader.Assets);
         library.Register(fresh); // the formats the game's own loader reads (curves)
         fresh.LoadProject();
+        pending = fresh;
+    }
+
+    private void Build(string scene)
+    {
+        var fresh = pending ?? throw new InvalidOperationException("no file was placed");
+        pending = null;
+        runtime.MakeCurrent();
         using (runtime.Scenes.HoldMoments())
         {
             fresh.Build(scene, runtime);
         }
     }
 
-    private void ReadAnimation(string file, byte[] bytes, Action<ContentLibrary> read)
+    private void PlaceAnimation(string file, byte[] bytes) => File.WriteAllBytes(Path.Combine(scratch, "anim", "animation", file), bytes);
+
+    private void ReadAnimation(Action<ContentLibrary> read)
     {
-        var folder = Path.Combine(scratch, "anim");
-        File.WriteAllBytes(Path.Combine(folder, "animation", file), bytes);
         runtime.MakeCurrent();
-        read(new ContentLibrary(runtime, folder));
+        read(new ContentLibrary(runtime, Path.Combine(scratch, "anim")));
     }
 
     public void Dispose()
     {
         cloudRuntime.Dispose();
         runtime.Dispose();
-        try
+        foreach (var folder in new[] { scratch, cloudData })
         {
-            Directory.Delete(scratch, true);
-        }
-        catch (IOException)
-        {
+            try
+            {
+                Directory.Delete(folder, true);
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
         }
     }
 }

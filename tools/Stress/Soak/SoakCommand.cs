@@ -33,7 +33,8 @@ public static class SoakCommand
         public List<string> Errors { get; } = new();
         public List<string> Exceptions { get; } = new();
         public List<string> SoftLocks { get; } = new();
-        public List<(double sim, long bytes)> Memory { get; } = new();
+        /// <summary>The live heap after a full collection, sampled each game minute: (run, game seconds into the run, bytes).</summary>
+        public List<(int run, double sim, long bytes)> Memory { get; } = new();
         public int ExitCode { get; set; }
         public double WallSeconds { get; set; }
         /// <summary>The seed of the run that failed (each replay of the chapter has a seed of its own).</summary>
@@ -46,15 +47,27 @@ public static class SoakCommand
 
         public string Replay => HeadlessGame.Replay(Level, FailedSeed, Kind, FailedMinutes);
 
-        /// <summary>Heap growth in bytes per simulated hour: the slope of the samples after the first minute.</summary>
-        public double GrowthPerHour
+        /// <summary>
+        /// Heap growth in bytes per simulated hour, or null when no run of the job was long enough to
+        /// tell (<see cref="MinGrowthSpanSeconds"/>): the slope of the live heap over the second half of
+        /// the job's longest run. A chapter loads what it plays with in its first minutes (a night's
+        /// sounds, a cutscene's pictures) and then holds it; that step is its size, not a growth, and
+        /// a heap that keeps growing still shows in the second half.
+        /// </summary>
+        public double? GrowthPerHour
         {
             get
             {
-                var s = Memory.Where(m => m.sim >= 60).ToList();
-                if (s.Count < 3)
+                var longest = Memory.GroupBy(m => m.run).Select(g => g.ToList()).MaxBy(g => g.Count);
+                if (longest is null)
                 {
-                    return 0;
+                    return null;
+                }
+                var end = longest.Max(m => m.sim);
+                var s = longest.Where(m => m.sim >= end / 2).ToList();
+                if (s.Count < 3 || end - s[0].sim < MinGrowthSpanSeconds)
+                {
+                    return null;
                 }
                 var mx = s.Average(m => m.sim);
                 var my = s.Average(m => (double)m.bytes);
@@ -63,7 +76,13 @@ public static class SoakCommand
                 return den == 0 ? 0 : num / den * 3600;
             }
         }
+
+        /// <summary>The live heap at the end of the job's longest run, in bytes.</summary>
+        public long HeapAtEnd => Memory.GroupBy(m => m.run).MaxBy(g => g.Count())?.Last().bytes ?? 0;
     }
+
+    /// <summary>The shortest span of game time a growth figure is taken over (the second half of a run of 20 minutes).</summary>
+    public const double MinGrowthSpanSeconds = 600;
 
     public sealed record Report(IReadOnlyList<Job> Jobs, double WallSeconds)
     {
@@ -205,9 +224,9 @@ public static class SoakCommand
             case "catch":
                 job.Catches++;
                 break;
-            case "heap" when parts.Length >= 5 && job.Runs == 0:
-                // "trace: heap at T BYTES"; the growth is the first run's (a new process starts a new heap).
-                job.Memory.Add((double.Parse(parts[3], CultureInfo.InvariantCulture), long.Parse(parts[4], CultureInfo.InvariantCulture)));
+            case "heap" when parts.Length >= 5:
+                // "trace: heap at T BYTES"; each run is a new process with a heap of its own.
+                job.Memory.Add((job.Runs, double.Parse(parts[3], CultureInfo.InvariantCulture), long.Parse(parts[4], CultureInfo.InvariantCulture)));
                 break;
             case "soft-lock":
                 job.SoftLocks.Add(line["trace: soft-lock ".Length..]);
@@ -231,14 +250,21 @@ public static class SoakCommand
         w.WriteLine($"  exceptions      {jobs.Sum(j => j.Exceptions.Count)}");
         w.WriteLine($"  error lines     {jobs.Sum(j => j.Errors.Count)}");
         w.WriteLine($"  soft-locks      {jobs.Sum(j => j.SoftLocks.Count)}");
-        var growth = jobs.Select(j => j.GrowthPerHour / (1 << 20)).Order().ToList();
+        var measured = jobs.Where(j => j.GrowthPerHour is not null).ToList();
+        var growth = measured.Select(j => j.GrowthPerHour!.Value / (1 << 20)).Order().ToList();
         if (growth.Count > 0)
         {
             w.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  heap growth     median {growth[growth.Count / 2]:F2} MiB per simulated hour (min {growth[0]:F2}, max {growth[^1]:F2}); heap at the end median {Median(jobs.Select(j => j.Memory.LastOrDefault().bytes)) / (1 << 20):F1} MiB"));
-            var most = jobs.MaxBy(j => j.GrowthPerHour)!;
+                $"  heap growth     median {growth[growth.Count / 2]:F2} MiB per simulated hour (min {growth[0]:F2}, max {growth[^1]:F2}) over the second half of each job's longest run, {measured.Count} of {jobs.Count} jobs; heap at the end median {Median(jobs.Select(j => j.HeapAtEnd)) / (1 << 20):F1} MiB"));
+            var most = measured.MaxBy(j => j.GrowthPerHour)!;
+            var run = most.Memory.GroupBy(m => m.run).MaxBy(g => g.Count())!.ToList();
             w.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"                  most: level {most.Level} {most.Kind} seed {most.Seed}, {most.GrowthPerHour / (1 << 20):F2} MiB per hour over {most.Memory.Count} samples, {most.Memory.FirstOrDefault().bytes / (double)(1 << 20):F1} to {most.Memory.LastOrDefault().bytes / (double)(1 << 20):F1} MiB"));
+                $"                  most: level {most.Level} {most.Kind} seed {most.Seed}, {most.GrowthPerHour!.Value / (1 << 20):F2} MiB per hour; its run went {run[0].bytes / (double)(1 << 20):F1} to {run[^1].bytes / (double)(1 << 20):F1} MiB over {run[^1].sim / 60:F0} game minutes"));
+        }
+        else
+        {
+            w.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  heap growth     not measured: no run played {2 * MinGrowthSpanSeconds / 60:F0} game minutes (give the jobs more hours or fewer seeds); heap at the end median {Median(jobs.Select(j => j.HeapAtEnd)) / (1 << 20):F1} MiB"));
         }
         foreach (var group in jobs.SelectMany(j => j.Errors.Concat(j.Exceptions)).GroupBy(e => e).OrderByDescending(g => g.Count()).Take(15))
         {

@@ -139,6 +139,13 @@ public sealed partial class AutoplayBot
                 WalkTowards(player, FarSideOfLight(here, ghostAt) is { } side && Vector2.Distance(side, here) > 0.8f ? side : AwayFrom(here, ghostAt));
                 return true;
             }
+            // Rounds walked inside a ring at the lantern's foot are out of the ghost's reach: they
+            // go on while it prowls (the ring does not last).
+            if (WorkInLight(lm, player))
+            {
+                threat = null;
+                return false;
+            }
             // With no salt left, a ghost still on the character's trail would take up the chase at
             // the first step into the dark: the character waits until it has lost the trail.
             var trail = (lm.salt > 0 ? 6f : MathF.Max(6f, ghost.searchDistance + 1f)) + margin;

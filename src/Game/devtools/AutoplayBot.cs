@@ -263,6 +263,10 @@ public sealed partial class AutoplayBot
                 }
                 return;
             }
+            if (RingAtFoot(lm, player, lantern))
+            {
+                return;
+            }
             Errand("salt the circle of " + lantern.lantern!.Name);
             WalkCircles(player, lantern);
             return;
@@ -506,6 +510,10 @@ public sealed partial class AutoplayBot
 
     private float CircleRadius(Lantern lantern, Vector2 centre)
     {
+        if (LitRounds(centre))
+        {
+            return LitRoundRadius;
+        }
         var limit = (lantern.region?.radius ?? 2f) - 0.35f;
         var best = MathF.Min(1.4f, limit);
         var bestScore = -1;

@@ -32,6 +32,9 @@ public sealed record AutoplayRunOptions
     /// </summary>
     public int? Through { get; init; }
 
+    /// <summary>Stop, done, once this many stages are complete (a replay of one night); the whole level otherwise.</summary>
+    public int? StopAfterStages { get; init; }
+
     /// <summary>More than one level, or the title first: each level's start and end gets a line of its own.</summary>
     internal bool Chapters => FromTitle || Through != null;
     public string? DataFolder { get; init; }
@@ -164,7 +167,7 @@ public sealed class AutoplayRun
             {
                 while (softLock is null && host.FramesRun - levelFrom < limit)
                 {
-                    if (bot.Finished && !options.Chapters)
+                    if ((bot.Finished || bot.Stages.Count >= (options.StopAfterStages ?? int.MaxValue)) && !options.Chapters)
                     {
                         code = Done;
                         break;
@@ -226,7 +229,7 @@ public sealed class AutoplayRun
             }
             if (!options.Chapters)
             {
-                code = bot.Finished ? Done : Stalled;
+                code = bot.Finished || bot.Stages.Count >= (options.StopAfterStages ?? int.MaxValue) ? Done : Stalled;
             }
         }
         Frames = host.FramesRun;

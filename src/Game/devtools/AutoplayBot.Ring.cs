@@ -1,0 +1,96 @@
+using System.Numerics;
+using Saltlight.Game.Ghosts;
+using Saltlight.Game.Lanterns;
+using Saltlight.Game.Level;
+using Saltlight.Game.Player;
+
+namespace Saltlight.Game.Devtools;
+
+// Salting a lantern with a ghost about, as a player learns to: a ring of salt thrown at the
+// lantern's foot lights the ground round it for a while, and three small rounds walked inside
+// that light are out of every ghost's reach. Walked in the dark, the rounds are broken off each
+// time the ghost comes back, and a ring thrown at the ghost only turns it for a moment.
+public sealed partial class AutoplayBot
+{
+    /// <summary>The radius of the rounds walked inside a ring thrown at the lantern's foot.</summary>
+    private const float LitRoundRadius = 0.9f;
+    /// <summary>Where the ring is thrown: this far in front of the lantern's post.</summary>
+    private const float RingBelowPost = 0.45f;
+    /// <summary>A ghost this much farther from the lantern than it searches for the character leaves the rounds alone.</summary>
+    private const float GhostNearLanternMargin = 2f;
+    private const float RingAtFootPatience = 4f;
+
+    /// <summary>Whether the small rounds round the lantern are all in light (a ring at its foot).</summary>
+    private bool LitRounds(Vector2 centre)
+    {
+        for (var i = 0; i < 12; i++)
+        {
+            var a = i * MathF.Tau / 12f;
+            if (!LitAt(centre + LitRoundRadius * new Vector2(MathF.Cos(a), MathF.Sin(a))))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static Vector2 CentreOf(Lantern lantern) => lantern.myCollider?.Bounds.center ?? lantern.lantern!.Transform.Position2D;
+
+    /// <summary>An awake ghost close enough to the lantern to come for the character while it walks the rounds.</summary>
+    private static bool GhostNear(LevelManager lm, Vector2 at)
+    {
+        foreach (var g in lm.activeGhosts)
+        {
+            if (g.IsDestroyed || !g.ActiveInHierarchy || g.GetComponent<Ghost>() is not { awake: true, teleporting: false } ghost
+                || ghost.state == PathState.Stunned)
+            {
+                continue;
+            }
+            if (Vector2.Distance(at, g.Transform.Position2D) < ghost.searchDistance + GhostNearLanternMargin)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Before the rounds of a lantern with a ghost near by: the ring is thrown at the lantern's foot
+    /// while a bag is left over for the rounds themselves (they are only counted with salt in hand).
+    /// True when this frame went to it.
+    /// </summary>
+    private bool RingAtFoot(LevelManager lm, PlayerMove player, Lantern lantern)
+    {
+        var centre = CentreOf(lantern);
+        if (lm.salt < 2 || !lm.canThrowSalt || LitRounds(centre) || !GhostNear(lm, centre) || SaltButton() is not { } button)
+        {
+            return false;
+        }
+        var name = "throw salt at the foot of " + lantern.lantern!.Name;
+        if (errand == name && Now - errandStart > RingAtFootPatience)
+        {
+            return false; // the foot cannot be reached: the rounds are walked as they are
+        }
+        var foot = centre - new Vector2(0f, RingBelowPost);
+        Errand(name);
+        var here = player.Transform.Position2D;
+        if (Vector2.Distance(here, foot) > 0.3f)
+        {
+            WalkTowards(player, foot);
+            return true;
+        }
+        HoldOn(button);
+        return true;
+    }
+
+    /// <summary>The work at the lantern is all in light: the rounds inside a ring at its foot, or a lantern ready to light there.</summary>
+    private bool WorkInLight(LevelManager lm, PlayerMove player)
+    {
+        if (NearestLantern(lm, player, l => l.gotBranch && !l.lit) is not { } lantern || lm.salt <= 0 && !lantern.ready)
+        {
+            return false;
+        }
+        var centre = CentreOf(lantern);
+        return LitRounds(centre) && Vector2.Distance(player.Transform.Position2D, centre) < LitRoundRadius + 1.2f;
+    }
+}

@@ -32,14 +32,18 @@ public sealed class PathSearch
     private const int DirectionMask = (1 << DirectionBits) - 1;
     /// <summary>Set in a state (on top of the open mark) when the cell is closed.</summary>
     private const uint ClosedBit = 1 << DirectionBits;
-    // A word: generation << GenerationShift | cost << CostShift | closed | direction. The direction is
+    // A word: cost << CostShift | generation << GenerationShift | closed | direction. The direction is
     // the neighbour number (grid order) the back-link came through, or NoParent. A cell whose
-    // generation is not the search's own was not reached by it.
-    private const int CostShift = DirectionBits + 1;
-    private const int GenerationShift = 25;
+    // generation is not the search's own was not reached by it. The cost on top compares with a
+    // cost beside it without being taken out of the word.
+    private const int GenerationShift = DirectionBits + 1;
+    private const int GenerationBits = 7;
+    private const int CostShift = GenerationShift + GenerationBits;
+    private const uint GenerationMask = ((1u << GenerationBits) - 1) << GenerationShift;
+    private const uint BelowCost = (1u << CostShift) - 1;
     /// <summary>The cost field's largest value, meaning "the cost is in the wide array".</summary>
-    private const uint CostField = (1u << (GenerationShift - CostShift)) - 1;
-    private const int LastGeneration = (1 << (32 - GenerationShift)) - 1;
+    private const uint CostField = uint.MaxValue >> CostShift;
+    private const int LastGeneration = (1 << GenerationBits) - 1;
 
     /// <summary>Costs of a search that always fit the word (the grid's size and penalties say so).</summary>
     private struct Fitting;
@@ -163,7 +167,7 @@ public sealed class PathSearch
             // Only cells reached by the last search carry its back-links.
             var state = scratch[at];
             var direction = (int)(state & DirectionMask);
-            if (steps++ >= pathCells.Length || state >> GenerationShift != generation || direction == NoParent)
+            if (steps++ >= pathCells.Length || (state & GenerationMask) >> GenerationShift != generation || direction == NoParent)
             {
                 return Array.Empty<Vector2>();
             }
@@ -200,7 +204,7 @@ public sealed class PathSearch
             return false;
         }
         var s = scratch[node.cell];
-        if (s >> GenerationShift != generation)
+        if ((s & GenerationMask) >> GenerationShift != generation)
         {
             return false;
         }
@@ -241,7 +245,7 @@ public sealed class PathSearch
             for (var y = Math.Max(0, yMin); y <= Math.Min(grid.GridSizeY - 1, yMax); y++)
             {
                 var cell = grid.Cell(x, y);
-                if (scratch[cell] >> GenerationShift == generation)
+                if ((scratch[cell] & GenerationMask) >> GenerationShift == generation)
                 {
                     keptNodes ??= new Dictionary<int, Node>();
                     keptNodes.TryAdd(cell, grid.NodeAt(cell));
@@ -374,7 +378,7 @@ public sealed class PathSearch
         ref var sn = ref Unsafe.Add(ref cells, n);
         var newCost = gStep + Unsafe.Add(ref enterCost, n);
         var state = sn;
-        if ((state & ~((1u << GenerationShift) - 1)) != openState)
+        if ((state & GenerationMask) != openState)
         {
             Store<TCost>(ref sn, ref wide, n, newCost, openState | (uint)d);
             SortUp(ref heap0, ref slots, count, Entry<T>(newCost, Distance(dx, dy), n));
@@ -382,7 +386,8 @@ public sealed class PathSearch
         }
         // A closed cell is never reopened. Its closed bit is read only once its cost is beaten, which
         // is seldom, so the common case takes one branch.
-        if (newCost < CostOf<TCost>(state, ref wide, n) && (state & ClosedBit) == 0)
+        if ((typeof(TCost) == typeof(Fitting) ? (((uint)newCost << CostShift) | BelowCost) < state : newCost < CostOf<TCost>(state, ref wide, n))
+            && (state & ClosedBit) == 0)
         {
             Decrease<T, TCost>(ref sn, ref wide, ref heap0, ref slots, n, newCost, Distance(dx, dy), openState | (uint)d);
         }
@@ -417,7 +422,7 @@ public sealed class PathSearch
     private static int CostOf<TCost>(uint word, ref int wide, int cell)
         where TCost : struct
     {
-        var cost = (word >> CostShift) & CostField;
+        var cost = word >> CostShift;
         return typeof(TCost) == typeof(Overflowing) && cost == CostField ? Unsafe.Add(ref wide, cell) : (int)cost;
     }
 

@@ -157,10 +157,20 @@ public sealed partial class ContentLoader
         {
             var name = node.AsString(path);
             var asset = Assets.Resolve(type, name);
-            if (asset is null && Assets.Placeholder(type, name) is { } standIn)
+            if (asset is null && state != null && state.StandIns.TryGetValue((type, name), out var known))
+            {
+                // Reported at its first use in this build: a damaged file repeating one lost name
+                // thousands of times made as many stand-ins and error lines.
+                asset = known;
+            }
+            else if (asset is null && Assets.Placeholder(type, name) is { } standIn)
             {
                 runtime.Log.Error(node.Fail(path, $"{what}: unknown {type.Name} asset {name}; a stand-in is used").Message);
                 asset = standIn;
+                if (state != null)
+                {
+                    state.StandIns[(type, name)] = standIn;
+                }
             }
             set(asset ?? throw node.Fail(path, $"{what}: unknown {type.Name} asset {name}"));
         }

@@ -225,6 +225,8 @@ public sealed partial class ContentLoader : ISceneSource
         public readonly Dictionary<string, SceneObject> Templates = new(StringComparer.Ordinal);
         public SceneObject? TemplateHolder;
         public int Objects;
+        /// <summary>The stand-ins of missing assets, by kind and name: each is reported once a build and shared by all that name it.</summary>
+        public readonly Dictionary<(Type type, string name), object> StandIns = new();
     }
 
     /// <summary>Where references in a file resolve: the scene's roots, or one template instance's root.</summary>

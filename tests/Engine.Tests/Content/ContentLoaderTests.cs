@@ -20,6 +20,7 @@ public sealed class Lamp : Component
     public List<SceneObject> nodes = new();
     public Stage[] table = [];
     public Mode mode;
+    public Saltlight.Engine.Audio.AudioClip? sound;
 }
 
 public enum Mode { Day, Night }
@@ -172,6 +173,26 @@ public class ContentLoaderTests : IDisposable
         Assert.Contains("A: unknown tag Lanternqqq", e.Message, StringComparison.Ordinal);
         Assert.InRange(e.Message.Length, 1, ContentException.MaxProblemLength + 100);
         Assert.Matches(@"… \(1000\d\d characters\)$", e.Message);
+    }
+
+    [Fact]
+    public void A_lost_asset_named_again_and_again_is_reported_once_and_shares_one_stand_in()
+    {
+        // Found by fuzzing: a template repeating one lost sound 5,000 times logged 5,000 errors.
+        var assets = new AssetStore();
+        assets.Register<Saltlight.Engine.Audio.AudioClip>(_ => null);
+        assets.RegisterPlaceholder<Saltlight.Engine.Audio.AudioClip>(ContentLibrary.SilentClip);
+        var loader = new ContentLoader(t.Runtime, folder, new ComponentTypes(typeof(Lamp).Assembly), assets);
+        loader.LoadProject();
+        Scene("{ \"objects\": [ { \"name\": \"A\", \"components\": ["
+            + string.Join(", ", Enumerable.Repeat("{ \"type\": \"Lamp\", \"sound\": \"lost\" }", 50)) + ", { \"type\": \"Lamp\", \"sound\": \"gone\" } ] } ] }");
+        t.Runtime.Scenes.AddSource(loader);
+        Assert.True(t.Runtime.Scenes.LoadNow("Level"));
+        var lamps = t.Runtime.Scenes.FindByPath("A")!.GetComponents<Lamp>().ToList();
+        Assert.Equal(51, lamps.Count);
+        Assert.Single(lamps.Select(l => l.sound).Take(50).Distinct());
+        Assert.NotSame(lamps[0].sound, lamps[50].sound);
+        Assert.Equal(2, t.Runtime.Log.Errors.Count(e => e.Contains("a stand-in is used", StringComparison.Ordinal)));
     }
 
     public static TheoryData<string, string[], string, string> RunawayBuilds => new()

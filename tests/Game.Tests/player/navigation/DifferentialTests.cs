@@ -92,6 +92,36 @@ public sealed class DifferentialTests
         Searches(rng, map, plain, fast, new PathSearch(fast, wideEntries), 10, seed);
     }
 
+    public static TheoryData<int> LargeSeeds => Seeds(3000, 4);
+
+    /// <summary>
+    /// Open levels large enough that the open set holds hundreds of entries, between corners and edge
+    /// midpoints, where most entries tie on their keys: the heap's deep moves must pick the same
+    /// children as the plain heap, level by level.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(LargeSeeds))]
+    public void Large_open_levels_give_the_same_paths(int seed)
+    {
+        var rng = new Rng(seed);
+        var (width, height) = (rng.Range(100, 161), rng.Range(80, 121));
+        var map = NavigationMaps.Random(rng, width, height, rng.Range(0f, 0.03f), rng.Range(0, 3));
+        var fast = NavigationMaps.Grid(map);
+        var plain = NavigationMaps.Literal(map);
+        var ends = new[] { (0, 0), (width - 1, height - 1), (0, height - 1), (width - 1, 0), (width / 2, 0), (width / 2, height - 1), (0, height / 2) };
+        for (var i = 0; i < ends.Length; i++)
+        {
+            var from = map.CellCentre(ends[i].Item1, ends[i].Item2);
+            var to = map.CellCentre(ends[(i + 1) % ends.Length].Item1, ends[(i + 1) % ends.Length].Item2);
+            var (expected, expectedSuccess) = plain.FindPath(from, to);
+            foreach (var search in new[] { new PathSearch(fast), new PathSearch(fast, wideEntries: true) })
+            {
+                Assert.Equal(expectedSuccess, search.FindPath(from, to, out var waypoints));
+                Assert.Equal(expected, waypoints);
+            }
+        }
+    }
+
     private static void Searches(Rng rng, MapSampler map, LiteralNavigation plain, NavGrid fast, PathSearch search, int count, int seed)
     {
         for (var i = 0; i < count; i++)

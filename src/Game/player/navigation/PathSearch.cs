@@ -48,7 +48,6 @@ public sealed class PathSearch
     private Array heap = Array.Empty<ulong>();
     private int[] heapSlot = Array.Empty<int>(); // apart from the rest: the heap's moves write it often
     private int[] pathCells = Array.Empty<int>();
-    private int heapCount;
     private int generation;
     private bool scratchVisible;
     private bool searched; // a search ran: its back-links can be retraced
@@ -135,47 +134,37 @@ public sealed class PathSearch
         }
         var start = grid.Cell(startNode.gridX, startNode.gridY);
         var at = grid.Cell(endNode.gridX, endNode.gridY);
-        var count = 0;
+        // From the end back to the start: a cell is a way point where its back-link turns from the one
+        // after it (the end's always counts); the cell next to the start is compared with nothing.
+        var steps = 0;
+        var corners = 0;
+        var lastDirection = -1;
         while (at != start)
         {
             // Only cells reached by the last search carry its back-links.
             var state = scratch[at].state;
-            if (count >= pathCells.Length || state >> (DirectionBits + 1) != generation || (state & DirectionMask) == NoParent)
+            var direction = state & DirectionMask;
+            if (steps++ >= pathCells.Length || state >> (DirectionBits + 1) != generation || direction == NoParent)
             {
                 return Array.Empty<Vector2>();
             }
-            pathCells[count++] = at;
-            at -= offset[state & DirectionMask];
-        }
-        // pathCells[0] is the end, the last entry the cell next to the start. The step between two
-        // cells is told apart by the difference of their numbers alone.
-        var waypointCount = 0;
-        var dirOld = 0;
-        for (var i = 0; i < count - 1; i++)
-        {
-            var dirNew = pathCells[i] - pathCells[i + 1];
-            if (dirNew != dirOld)
+            var next = at - offset[direction];
+            if (next != start && direction != lastDirection)
             {
-                waypointCount++;
-                dirOld = dirNew;
+                pathCells[corners++] = at;
+                lastDirection = direction;
             }
+            at = next;
         }
-        if (waypointCount == 0)
+        if (corners == 0)
         {
             return Array.Empty<Vector2>();
         }
-        var waypoints = new Vector2[waypointCount];
-        var w = waypointCount;
-        dirOld = 0;
-        for (var i = 0; i < count - 1; i++)
+        var waypoints = new Vector2[corners];
+        for (var i = 0; i < corners; i++)
         {
-            var dirNew = pathCells[i] - pathCells[i + 1];
-            if (dirNew != dirOld)
-            {
-                var c = pathCells[i];
-                waypoints[--w] = keptNodes is { Count: > 0 } kept && kept.TryGetValue(c, out var old) ? old.worldPos : grid.centres[c];
-                dirOld = dirNew;
-            }
+            var c = pathCells[i];
+            waypoints[corners - 1 - i] = keptNodes is { Count: > 0 } kept && kept.TryGetValue(c, out var old) ? old.worldPos : grid.centres[c];
         }
         return waypoints;
     }
@@ -261,7 +250,6 @@ public sealed class PathSearch
             generation = 0;
         }
         generation++;
-        heapCount = 0;
         LastExpanded = 0;
         searched = true;
         keptNodes?.Clear();
@@ -281,6 +269,8 @@ public sealed class PathSearch
         ref var cells = ref MemoryMarshal.GetArrayDataReference(scratch);
         ref var neighbourMask = ref MemoryMarshal.GetArrayDataReference(grid.neighbourMask);
         ref var enterCost = ref MemoryMarshal.GetArrayDataReference(grid.enterCost);
+        ref var heap0 = ref MemoryMarshal.GetArrayDataReference(Unsafe.As<T[]>(heap));
+        ref var slots = ref MemoryMarshal.GetArrayDataReference(heapSlot);
         var stride = grid.stride;
         var openState = generation << (DirectionBits + 1);
         var targetX = targetCellX;
@@ -290,12 +280,17 @@ public sealed class PathSearch
         ref var s0 = ref Unsafe.Add(ref cells, start);
         s0.state = openState | NoParent;
         s0.g = 0;
-        SortUp(heapCount++, T.CreateTruncating((uint)start));
+        var count = 0;
+        SortUp(ref heap0, ref slots, count++, T.CreateTruncating((uint)start));
         var expanded = 0;
         var found = false;
-        while (heapCount > 0)
+        while (count > 0)
         {
-            var current = PopFirst<T>();
+            var current = CellOf(heap0);
+            if (--count > 0)
+            {
+                FillTop(ref heap0, ref slots, count);
+            }
             ref var sc = ref Unsafe.Add(ref cells, current);
             sc.state |= ClosedBit;
             expanded++;
@@ -314,66 +309,73 @@ public sealed class PathSearch
             uint open = Unsafe.Add(ref neighbourMask, current) & ~(1u << (7 - (sc.state & DirectionMask)));
             if ((open & 1) != 0)
             {
-                Visit<T>(ref cells, ref enterCost, current - stride - 1, g + 14, bx - 1, by - 1, 0, openState);
+                count = Visit(ref cells, ref enterCost, ref heap0, ref slots, count, current - stride - 1, g + 14, bx - 1, by - 1, 0, openState);
             }
             if ((open & 2) != 0)
             {
-                Visit<T>(ref cells, ref enterCost, current - stride, g + 10, bx - 1, by, 1, openState);
+                count = Visit(ref cells, ref enterCost, ref heap0, ref slots, count, current - stride, g + 10, bx - 1, by, 1, openState);
             }
             if ((open & 4) != 0)
             {
-                Visit<T>(ref cells, ref enterCost, current - stride + 1, g + 14, bx - 1, by + 1, 2, openState);
+                count = Visit(ref cells, ref enterCost, ref heap0, ref slots, count, current - stride + 1, g + 14, bx - 1, by + 1, 2, openState);
             }
             if ((open & 8) != 0)
             {
-                Visit<T>(ref cells, ref enterCost, current - 1, g + 10, bx, by - 1, 3, openState);
+                count = Visit(ref cells, ref enterCost, ref heap0, ref slots, count, current - 1, g + 10, bx, by - 1, 3, openState);
             }
             if ((open & 16) != 0)
             {
-                Visit<T>(ref cells, ref enterCost, current + 1, g + 10, bx, by + 1, 4, openState);
+                count = Visit(ref cells, ref enterCost, ref heap0, ref slots, count, current + 1, g + 10, bx, by + 1, 4, openState);
             }
             if ((open & 32) != 0)
             {
-                Visit<T>(ref cells, ref enterCost, current + stride - 1, g + 14, bx + 1, by - 1, 5, openState);
+                count = Visit(ref cells, ref enterCost, ref heap0, ref slots, count, current + stride - 1, g + 14, bx + 1, by - 1, 5, openState);
             }
             if ((open & 64) != 0)
             {
-                Visit<T>(ref cells, ref enterCost, current + stride, g + 10, bx + 1, by, 6, openState);
+                count = Visit(ref cells, ref enterCost, ref heap0, ref slots, count, current + stride, g + 10, bx + 1, by, 6, openState);
             }
             if ((open & 128) != 0)
             {
-                Visit<T>(ref cells, ref enterCost, current + stride + 1, g + 14, bx + 1, by + 1, 7, openState);
+                count = Visit(ref cells, ref enterCost, ref heap0, ref slots, count, current + stride + 1, g + 14, bx + 1, by + 1, 7, openState);
             }
         }
         LastExpanded = expanded;
         return found;
     }
 
-    /// <summary>One neighbour <paramref name="n"/> reached through direction <paramref name="d"/> at cost <paramref name="gStep"/> before its own penalty.</summary>
+    /// <summary>One neighbour <paramref name="n"/> reached through direction <paramref name="d"/> at cost <paramref name="gStep"/> before its own penalty; the heap's new size.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Visit<T>(ref Scratch cells, ref int enterCost, int n, int gStep, int dx, int dy, int d, int openState)
+    private static int Visit<T>(ref Scratch cells, ref int enterCost, ref T heap0, ref int slots, int count, int n, int gStep, int dx, int dy, int d, int openState)
         where T : unmanaged, IBinaryInteger<T>, IUnsignedNumber<T>
     {
         ref var sn = ref Unsafe.Add(ref cells, n);
-        var state = sn.state & ~DirectionMask;
-        if (state == (openState | ClosedBit))
-        {
-            return;
-        }
         var newCost = gStep + Unsafe.Add(ref enterCost, n);
-        if (state != openState)
+        var state = sn.state;
+        if ((state & ~(DirectionMask | ClosedBit)) != openState)
         {
             sn.state = openState | d;
             sn.g = newCost;
-            SortUp(heapCount++, Entry<T>(newCost, Distance(dx, dy), n));
+            SortUp(ref heap0, ref slots, count, Entry<T>(newCost, Distance(dx, dy), n));
+            return count + 1;
         }
-        else if (newCost < sn.g)
+        // A closed cell is never reopened. Its closed bit is read only once its cost is beaten, which
+        // is seldom, so the common case takes one branch.
+        if (newCost < sn.g && (state & ClosedBit) == 0)
         {
-            // The distance to the target is the cell's own; only the cost from the start fell.
-            sn.state = openState | d;
-            sn.g = newCost;
-            SortUp(SlotOf<T>(n), Entry<T>(newCost, Distance(dx, dy), n));
+            Decrease(ref sn, ref heap0, ref slots, n, newCost, Distance(dx, dy), openState | d);
         }
+        return count;
+    }
+
+    /// <summary>A cheaper way to an open cell: its distance to the target is its own, only the cost from the start fell.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Decrease<T>(ref Scratch sn, ref T heap0, ref int slots, int n, int newCost, int h, int state)
+        where T : unmanaged, IBinaryInteger<T>, IUnsignedNumber<T>
+    {
+        sn.state = state;
+        sn.g = newCost;
+        SortUp(ref heap0, ref slots, SlotOf<T>(ref heap0, ref slots, n), Entry<T>(newCost, h, n));
     }
 
     /// <summary>The octile distance of a cell <paramref name="dx"/>, <paramref name="dy"/> cells from the target, without branches.</summary>
@@ -386,7 +388,7 @@ public sealed class PathSearch
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static T Entry<T>(int g, int h, int cell)
+    internal static T Entry<T>(int g, int h, int cell)
         where T : unmanaged, IBinaryInteger<T>, IUnsignedNumber<T> =>
         (T.CreateTruncating((uint)(g + h)) << KeyBits<T>()) | (T.CreateTruncating((uint)h) << CellBits<T>()) | T.CreateTruncating((uint)cell);
 
@@ -399,24 +401,22 @@ public sealed class PathSearch
     /// <summary>Bits below fCost: the cell's and hCost's.</summary>
     private static int KeyBits<T>() => typeof(T) == typeof(ulong) ? NarrowCellBits + NarrowHBits : 64;
 
-    private int PopFirst<T>()
+    /// <summary>
+    /// After the top entry was taken and the heap shrank to <paramref name="count"/> (at least 1)
+    /// entries: the last entry sinks from the top, and its old slot holds the end marker.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void FillTop<T>(ref T heap0, ref int slots, int count)
         where T : unmanaged, IBinaryInteger<T>, IUnsignedNumber<T>
     {
-        ref var heap0 = ref MemoryMarshal.GetArrayDataReference(Unsafe.As<T[]>(heap));
-        var first = CellOf(heap0);
-        var last = --heapCount;
-        if (last > 0)
-        {
-            var entry = Unsafe.Add(ref heap0, last);
-            // The slot just past the heap never wins as a right child, so SortDown need not test for it.
-            Unsafe.Add(ref heap0, last) = T.AllBitsSet;
-            SortDown(entry);
-        }
-        return first;
+        var last = Unsafe.Add(ref heap0, count);
+        // The slot just past the heap never wins as a right child, so SortDown need not test for it.
+        Unsafe.Add(ref heap0, count) = T.AllBitsSet;
+        SortDown(ref heap0, ref slots, count, last);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int CellOf<T>(T entry)
+    internal static int CellOf<T>(T entry)
         where T : unmanaged, IBinaryInteger<T>, IUnsignedNumber<T> =>
         typeof(T) == typeof(ulong) ? (int)uint.CreateTruncating(entry) & ((1 << NarrowCellBits) - 1) : (int)uint.CreateTruncating(entry);
 
@@ -428,11 +428,10 @@ public sealed class PathSearch
     /// the end holds the end marker.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int SlotOf<T>(int cell)
+    internal static int SlotOf<T>(ref T heap0, ref int slots, int cell)
         where T : unmanaged, IBinaryInteger<T>, IUnsignedNumber<T>
     {
-        ref var heap0 = ref MemoryMarshal.GetArrayDataReference(Unsafe.As<T[]>(heap));
-        var slot = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(heapSlot), cell);
+        var slot = Unsafe.Add(ref slots, cell);
         while (slot > 0 && CellOf(Unsafe.Add(ref heap0, slot)) != cell)
         {
             slot = (slot - 1) >> 1;
@@ -442,11 +441,10 @@ public sealed class PathSearch
 
     // The same moves as Heap<T>: an item goes up while it is strictly better than its parent, and
     // down to the better child (the left one on a tie) while that child is strictly better.
-    private void SortUp<T>(int slot, T entry)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void SortUp<T>(ref T heap0, ref int slots, int slot, T entry)
         where T : unmanaged, IBinaryInteger<T>, IUnsignedNumber<T>
     {
-        ref var heap0 = ref MemoryMarshal.GetArrayDataReference(Unsafe.As<T[]>(heap));
-        ref var slots = ref MemoryMarshal.GetArrayDataReference(heapSlot);
         // Keys compare without shifting: with the cell bits of one side all set (or all clear), the
         // whole entries compare as their keys do, whatever the other side's cell.
         var high = entry | CellMask<T>();
@@ -466,35 +464,64 @@ public sealed class PathSearch
         Unsafe.Add(ref slots, CellOf(entry)) = slot;
     }
 
-    /// <summary>Sinks the entry from the top slot; the slot at <see cref="heapCount"/> holds the end marker.</summary>
-    private void SortDown<T>(T entry)
+    /// <summary>Sinks the entry from the top slot; the slot at <paramref name="count"/> holds the end marker.</summary>
+    private static void SortDown<T>(ref T heap0, ref int slots, int count, T entry)
         where T : unmanaged, IBinaryInteger<T>, IUnsignedNumber<T>
     {
-        ref var heap0 = ref MemoryMarshal.GetArrayDataReference(Unsafe.As<T[]>(heap));
-        ref var slots = ref MemoryMarshal.GetArrayDataReference(heapSlot);
         var mask = CellMask<T>();
         var low = entry & ~mask; // see SortUp
-        var count = heapCount;
-        var slot = 0;
+        nint slot = 0;
+        nint end = count;
         while (true)
         {
             var child = slot * 2 + 1;
-            if (child >= count)
+            if (child >= end)
             {
                 break;
             }
+            if (child * 2 + 4 <= end)
+            {
+                // Two levels at once where all four grandchildren are in the heap (or the end marker):
+                // they are read and compared alongside the children, so the way down does not wait for
+                // one level's choice before reading the next. The moves are those of two single steps.
+                var left = Unsafe.Add(ref heap0, child);
+                var right = Unsafe.Add(ref heap0, child + 1);
+                var leftLeft = Unsafe.Add(ref heap0, child * 2 + 1);
+                var leftRight = Unsafe.Add(ref heap0, child * 2 + 2);
+                var rightLeft = Unsafe.Add(ref heap0, child * 2 + 3);
+                var rightRight = Unsafe.Add(ref heap0, child * 2 + 4);
+                var r = (right | mask) < left ? 1 : 0;
+                var grand = ((leftRight | mask) < leftLeft ? 1 : 0) | (((rightRight | mask) < rightLeft ? 1 : 0) << 1);
+                child += r;
+                var grandChild = child * 2 + 1 + ((grand >> r) & 1);
+                var below = Unsafe.Add(ref heap0, child);
+                if (low <= below)
+                {
+                    break;
+                }
+                Unsafe.Add(ref heap0, slot) = below;
+                slot = child;
+                var belowGrand = Unsafe.Add(ref heap0, grandChild);
+                if (low <= belowGrand)
+                {
+                    break;
+                }
+                Unsafe.Add(ref heap0, slot) = belowGrand;
+                slot = grandChild;
+                continue;
+            }
             // The better child picked without a branch: on a maze the choice is a coin toss.
             child += (Unsafe.Add(ref heap0, child + 1) | mask) < Unsafe.Add(ref heap0, child) ? 1 : 0;
-            var below = Unsafe.Add(ref heap0, child);
-            if (low <= below)
+            var one = Unsafe.Add(ref heap0, child);
+            if (low <= one)
             {
                 break;
             }
             // The entry that moves up keeps its recorded slot, a descendant of its own (see SlotOf).
-            Unsafe.Add(ref heap0, slot) = below;
+            Unsafe.Add(ref heap0, slot) = one;
             slot = child;
         }
         Unsafe.Add(ref heap0, slot) = entry;
-        Unsafe.Add(ref slots, CellOf(entry)) = slot;
+        Unsafe.Add(ref slots, CellOf(entry)) = (int)slot;
     }
 }

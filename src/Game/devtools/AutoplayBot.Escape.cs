@@ -1,5 +1,4 @@
 using System.Numerics;
-using Saltlight.Game.Ghosts;
 using Saltlight.Game.Level;
 
 namespace Saltlight.Game.Devtools;
@@ -33,14 +32,7 @@ public sealed partial class AutoplayBot
         {
             return null;
         }
-        hunters.Clear();
-        foreach (var o in lm.activeGhosts)
-        {
-            if (!o.IsDestroyed && o.ActiveInHierarchy && o.GetComponent<Ghost>() is { awake: true, teleporting: false } ghost && ghost.state != PathState.Stunned)
-            {
-                hunters.Add((o.Transform.Position2D, MathF.Max(ghost.spottedSpeed, ghost.speed)));
-            }
-        }
+        NoteHunters(lm);
         if (hunters.Count == 0)
         {
             return null;

@@ -151,7 +151,8 @@ public sealed partial class AutoplayBot
             var trail = (lm.salt > 0 ? 6f : MathF.Max(6f, ghost.searchDistance + 1f)) + margin;
             // Out of salt, any ghost within its searching distance takes up the trail at the first
             // step into the dark, wandering or not.
-            var prowling = (hunting || ghost.state == PathState.Searching || lm.salt <= 0) && d < trail;
+            // Unless the sack can be reached ahead of every ghost: empty bags are filled there.
+            var prowling = (hunting || ghost.state == PathState.Searching || (lm.salt <= 0 && !SackWithinReach(lm, here))) && d < trail;
             // Out of patience, a ghost drifting close is still waited out until it is a step farther
             // off than that: else one step out and one back, at the edge of that distance, for ever.
             // With no salt to throw, out of patience is still not next to a ghost.
@@ -181,6 +182,10 @@ public sealed partial class AutoplayBot
             return false;
         }
         threat = ghost;
+        if (RunForSalt(lm, player))
+        {
+            return true;
+        }
         // A bag kept back for a lantern is no use to a character about to be caught: with a sack
         // to fill up at, a ghost closing in gets the last one. (With none, a night whose bags are
         // all thrown can only be won after a catch.)
@@ -224,6 +229,7 @@ public sealed partial class AutoplayBot
     /// <summary>A ghost still waking this close is stepped away from: awake, it would be on the character before a throw.</summary>
     private const float WakingWithin = 6f;
     private const float RingOnWakingWithin = 3f;
+    private const float WaitWakingFrom = 3f;
 
     // A branch that frees a ghost frees it at the tree, where the character stands frozen with
     // fright; the ghost wakes a second after the fright ends. By then the character is best in
@@ -246,8 +252,21 @@ public sealed partial class AutoplayBot
         var ghostAt = ghost.Transform.Position2D;
         if (LitAt(here) && LitAround(here))
         {
-            Errand("wait in the light while the ghost wakes");
-            return true;
+            // A ghost that wakes a step from the character reaches it in the light as well as in
+            // the dark: the wait is kept well clear of it, across the light when there is room.
+            if (d >= WaitWakingFrom)
+            {
+                Errand("wait in the light while the ghost wakes");
+                return true;
+            }
+            if (FarSideOfLight(here, ghostAt) is { } far && Vector2.Distance(far, ghostAt) > d + 0.5f)
+            {
+                fleeTo = far;
+                fleeSince = Now;
+                Errand("step away from the waking ghost");
+                WalkTowards(player, far);
+                return true;
+            }
         }
         // Too near to get clear before it wakes: a ring laid now has the character in light and
         // the ghost on it, where the light stuns it soon after it wakes.
@@ -372,14 +391,15 @@ public sealed partial class AutoplayBot
         return best;
     }
 
-    /// <summary>A throw spends a bag: only with a bag left over for each lantern still to salt, or a sack to refill from.</summary>
+    /// <summary>A throw spends a bag: only with a bag left over for each lantern still to salt, or a sack near by to refill from.</summary>
     private bool CanSpareSalt(LevelManager lm)
     {
         if (lm.salt <= 0 || !lm.canThrowSalt)
         {
             return false;
         }
-        if (runtime.Scenes.FindWithTag(ContentNames.Tags.SaltRefill) != null)
+        // A sack counts when it is near: one across the level is no refill for a lantern out here.
+        if (lm.playerMove is { } player && NearestSack(player.Transform.Position2D, SackReach) != null)
         {
             return true;
         }

@@ -49,6 +49,7 @@ public sealed partial class AutoplayBot
     private bool circling;
     private Vector2? circleFrom;
     private const float CircleStartPatience = 3f;
+    private const float CircleStepPatience = 1f;
     private Vector2 stuckFrom;
     private float stuckSince;
     private bool[]? clear;
@@ -233,6 +234,10 @@ public sealed partial class AutoplayBot
             GoHome(lm, player);
             return;
         }
+        if (!lantern.ready && RefillBeforeRunningDry(lm, player, lantern))
+        {
+            return;
+        }
         if (!lantern.gotBranch)
         {
             if (TopUpSalt(lm, player))
@@ -243,6 +248,12 @@ public sealed partial class AutoplayBot
             {
                 Errand("put a branch in " + lantern.lantern!.Name);
                 VisitAndTap(player, lantern.lantern!);
+            }
+            else if (lm.salt <= 0 && NearestSack(player.Transform.Position2D, SackReach) is { } sack)
+            {
+                // No branch is taken with empty bags: a ghost it frees would have nothing to turn it.
+                Errand("refill the salt at " + sack.Name);
+                VisitAndTap(player, sack);
             }
             else if (SaferTree(lm, player) is { } tree)
             {
@@ -479,7 +490,9 @@ public sealed partial class AutoplayBot
             circling = true;
             lastTap = here;
         }
-        if (Vector2.Distance(here, lastTap) > 1.0f && Now - errandStart < ErrandPatience)
+        // On its way to the last press, unless it has been longer than a step round takes: the
+        // character was still walking on past the start when the rounds began, and stood waiting.
+        if (Vector2.Distance(here, lastTap) > 1.0f && Now - errandStart < ErrandPatience && Now - lastTapTime < CircleStepPatience)
         {
             return;
         }

@@ -35,14 +35,7 @@ public sealed partial class AutoplayBot
         {
             return false;
         }
-        var here = player.Transform.Position2D;
-        if (NearestSack(here, SackReach) is not { } sack || !SackAhead(lm, here, sack))
-        {
-            return false;
-        }
-        Errand("refill the salt at " + sack.Name);
-        VisitAndTap(player, sack);
-        return true;
+        return GoToSack(lm, player);
     }
 
     /// <summary>
@@ -55,6 +48,12 @@ public sealed partial class AutoplayBot
         {
             return false;
         }
+        return GoToSack(lm, player);
+    }
+
+    /// <summary>Sends the character to the nearest sack it can reach ahead of every awake ghost; false when there is none.</summary>
+    private bool GoToSack(LevelManager lm, PlayerMove player)
+    {
         var here = player.Transform.Position2D;
         if (NearestSack(here, SackReach) is not { } sack || !SackAhead(lm, here, sack))
         {

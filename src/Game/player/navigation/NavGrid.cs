@@ -48,6 +48,10 @@ public sealed class NavGrid
     internal static readonly int[] StepDx = { -1, -1, -1, 0, 0, 1, 1, 1 };
     internal static readonly int[] StepDy = { -1, 0, 1, -1, 1, -1, 0, 1 };
     internal readonly int stride; // gridSizeY + 2
+    // Bounds of every penalty a cell was ever given: the blur only averages them, so no cost to
+    // enter a cell lies outside. The search sizes its cost fields by them.
+    internal int penaltyLow;
+    internal int penaltyHigh;
     internal PathSearch? lastSearch;
 
     public NavGrid(IGridSampler sampler, Vector2 gridWorldSize, float nodeRadius, int unwalkableMask, int lightMask,
@@ -276,6 +280,8 @@ public sealed class NavGrid
         {
             cellPenalty += ObstacleProximityPenalty;
         }
+        penaltyLow = Math.Min(penaltyLow, cellPenalty);
+        penaltyHigh = Math.Max(penaltyHigh, cellPenalty);
         var i = Cell(x, y);
         cellFlags[i] = (byte)((blocked ? 0 : WalkableFlag) | (lit ? LitFlag : 0));
         centres[i] = centre;

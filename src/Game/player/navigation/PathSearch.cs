@@ -16,9 +16,10 @@ namespace Saltlight.Game.Player.Navigation;
 /// neighbours come in the grid's order, and a node's cost and back-link are rewritten whenever a
 /// cheaper way to it is found. The start cell's cost counts as 0; in the plain search it may carry a
 /// left-over cost, which only adds the same constant to every cost of that search.
-/// The per-cell state is 8 bytes (state and cost): the back-link is kept as the direction it came
-/// from and the distance to the target is worked out again when it is needed, so a whole level's
-/// scratch stays in the processor's cache.
+/// The per-cell state is one 32-bit word (the search's generation, the cost, the closed mark and the
+/// direction the back-link came from); the distance to the target is worked out again when it is
+/// needed, so a whole level's scratch stays in the processor's cache. A cost too large for the word
+/// (far beyond any level's) is kept in an array of its own, read only for such cells.
 /// </remarks>
 public sealed class PathSearch
 {
@@ -30,18 +31,28 @@ public sealed class PathSearch
     private const int DirectionBits = 4;
     private const int DirectionMask = (1 << DirectionBits) - 1;
     /// <summary>Set in a state (on top of the open mark) when the cell is closed.</summary>
-    private const int ClosedBit = 1 << DirectionBits;
+    private const uint ClosedBit = 1 << DirectionBits;
+    // A word: cost << CostShift | generation << GenerationShift | closed | direction. The direction is
+    // the neighbour number (grid order) the back-link came through, or NoParent. A cell whose
+    // generation is not the search's own was not reached by it. The cost on top compares with a
+    // cost beside it without being taken out of the word.
+    private const int GenerationShift = DirectionBits + 1;
+    private const int GenerationBits = 7;
+    private const int CostShift = GenerationShift + GenerationBits;
+    private const uint GenerationMask = ((1u << GenerationBits) - 1) << GenerationShift;
+    private const uint BelowCost = (1u << CostShift) - 1;
+    /// <summary>The cost field's largest value, meaning "the cost is in the wide array".</summary>
+    private const uint CostField = uint.MaxValue >> CostShift;
+    private const int LastGeneration = (1 << GenerationBits) - 1;
 
-    private struct Scratch
-    {
-        // (2 × generation) << 4 | direction: open; with ClosedBit: closed. The direction is the
-        // neighbour number (grid order) the back-link came through, or NoParent.
-        public int state;
-        public int g;
-    }
+    /// <summary>Costs of a search that always fit the word (the grid's size and penalties say so).</summary>
+    private struct Fitting;
+    /// <summary>Costs of a search that may overflow the word into the wide array.</summary>
+    private struct Overflowing;
 
     private readonly NavGrid grid;
-    private Scratch[] scratch = Array.Empty<Scratch>();
+    private uint[] scratch = Array.Empty<uint>();
+    private int[] wideCost = Array.Empty<int>(); // read and written only for costs past CostField
     // Each heap entry is one number: fCost, then hCost, then the cell, from the highest bits down.
     // Entries compare by their bits above the cell, so equal keys tie as in the plain heap. A grid too
     // large for the three to share 64 bits uses 128-bit entries through the same code.
@@ -106,7 +117,19 @@ public sealed class PathSearch
         }
         var start = grid.Cell(startNode.gridX, startNode.gridY);
         var target = grid.Cell(targetNode.gridX, targetNode.gridY);
-        return wide ? Run<UInt128>(start, target) : Run<ulong>(start, target);
+        // A back-linked path visits a cell at most once, so no cost exceeds one step and one penalty per cell.
+        var fits = grid.penaltyLow >= 0 && (long)grid.MaxSize * (14 + (long)grid.penaltyHigh) < CostField;
+        if (!fits && wideCost.Length != scratch.Length)
+        {
+            wideCost = new int[scratch.Length];
+        }
+        return (wide, fits) switch
+        {
+            (false, true) => Run<ulong, Fitting>(start, target),
+            (false, false) => Run<ulong, Overflowing>(start, target),
+            (true, true) => Run<UInt128, Fitting>(start, target),
+            _ => Run<UInt128, Overflowing>(start, target),
+        };
     }
 
     /// <summary>
@@ -142,9 +165,9 @@ public sealed class PathSearch
         while (at != start)
         {
             // Only cells reached by the last search carry its back-links.
-            var state = scratch[at].state;
-            var direction = state & DirectionMask;
-            if (steps++ >= pathCells.Length || state >> (DirectionBits + 1) != generation || direction == NoParent)
+            var state = scratch[at];
+            var direction = (int)(state & DirectionMask);
+            if (steps++ >= pathCells.Length || (state & GenerationMask) >> GenerationShift != generation || direction == NoParent)
             {
                 return Array.Empty<Vector2>();
             }
@@ -180,13 +203,13 @@ public sealed class PathSearch
         {
             return false;
         }
-        ref var s = ref scratch[node.cell];
-        if (s.state >> (DirectionBits + 1) != generation)
+        var s = scratch[node.cell];
+        if ((s & GenerationMask) >> GenerationShift != generation)
         {
             return false;
         }
-        gCost = s.g;
-        var direction = s.state & DirectionMask;
+        gCost = CostOf<Overflowing>(s, ref MemoryMarshal.GetArrayDataReference(wideCost), node.cell);
+        var direction = (int)(s & DirectionMask);
         // The start cell's distance counts as 0, as the search keys it.
         hCost = direction == NoParent ? 0 : NavGrid.GetDistance(node.gridX + 1, node.gridY + 1, targetCellX, targetCellY);
         if (direction != NoParent)
@@ -222,7 +245,7 @@ public sealed class PathSearch
             for (var y = Math.Max(0, yMin); y <= Math.Min(grid.GridSizeY - 1, yMax); y++)
             {
                 var cell = grid.Cell(x, y);
-                if (scratch[cell].state >> (DirectionBits + 1) == generation)
+                if ((scratch[cell] & GenerationMask) >> GenerationShift == generation)
                 {
                     keptNodes ??= new Dictionary<int, Node>();
                     keptNodes.TryAdd(cell, grid.NodeAt(cell));
@@ -236,15 +259,16 @@ public sealed class PathSearch
         var cells = grid.enterCost.Length;
         if (scratch.Length != cells)
         {
-            scratch = new Scratch[cells];
+            scratch = new uint[cells];
+            wideCost = Array.Empty<int>(); // made when a search's costs may need it
             heapSlot = new int[cells];
             // One more slot for the end marker of SortDown.
             heap = wide ? new UInt128[grid.MaxSize + 1] : new ulong[grid.MaxSize + 1];
             pathCells = new int[grid.MaxSize];
             generation = 0;
         }
-        // The state holds 2 × generation + 1 above the direction bits.
-        if (generation >= (int.MaxValue >> (DirectionBits + 1)) - 1)
+        // A generation has 7 bits: the words are cleared once every 127 searches.
+        if (generation >= LastGeneration)
         {
             Array.Clear(scratch);
             generation = 0;
@@ -263,23 +287,24 @@ public sealed class PathSearch
     /// The search itself. Every index it reads is in range by the grid's layout: a neighbour bit is set
     /// only for a cell inside the border, so the arrays are read without bounds checks.
     /// </summary>
-    private bool Run<T>(int start, int target)
+    private bool Run<T, TCost>(int start, int target)
         where T : unmanaged, IBinaryInteger<T>, IUnsignedNumber<T>
+        where TCost : struct
     {
         ref var cells = ref MemoryMarshal.GetArrayDataReference(scratch);
         ref var neighbourMask = ref MemoryMarshal.GetArrayDataReference(grid.neighbourMask);
         ref var enterCost = ref MemoryMarshal.GetArrayDataReference(grid.enterCost);
         ref var heap0 = ref MemoryMarshal.GetArrayDataReference(Unsafe.As<T[]>(heap));
+        ref var wideCosts = ref MemoryMarshal.GetArrayDataReference(wideCost);
         ref var slots = ref MemoryMarshal.GetArrayDataReference(heapSlot);
         var stride = grid.stride;
-        var openState = generation << (DirectionBits + 1);
+        var openState = (uint)generation << GenerationShift;
         var targetX = targetCellX;
         var targetY = targetCellY;
         // Division by the stride as one multiplication (exact for 32-bit numbers).
         var strideDivider = ulong.MaxValue / (ulong)stride + 1;
         ref var s0 = ref Unsafe.Add(ref cells, start);
-        s0.state = openState | NoParent;
-        s0.g = 0;
+        s0 = openState | NoParent;
         var count = 0;
         SortUp(ref heap0, ref slots, count++, T.CreateTruncating((uint)start));
         var expanded = 0;
@@ -292,7 +317,7 @@ public sealed class PathSearch
                 FillTop(ref heap0, ref slots, count);
             }
             ref var sc = ref Unsafe.Add(ref cells, current);
-            sc.state |= ClosedBit;
+            sc |= ClosedBit;
             expanded++;
             if (current == target)
             {
@@ -302,42 +327,42 @@ public sealed class PathSearch
             var cx = (int)Math.BigMul(strideDivider, (ulong)(uint)current, out _); // current / stride
             var bx = cx - targetX;
             var by = current - cx * stride - targetY;
-            var g = sc.g;
+            var g = CostOf<TCost>(sc, ref wideCosts, current);
             // Only the neighbours that can be entered, in the grid's order, each with its own offset and step.
             // The cell the back-link leads to was expanded already: it is left out without reading its
             // state (neighbour 7 − d lies opposite neighbour d; the start's NoParent shifts past the mask).
-            uint open = Unsafe.Add(ref neighbourMask, current) & ~(1u << (7 - (sc.state & DirectionMask)));
+            uint open = Unsafe.Add(ref neighbourMask, current) & ~(1u << (7 - (int)(sc & DirectionMask)));
             if ((open & 1) != 0)
             {
-                count = Visit(ref cells, ref enterCost, ref heap0, ref slots, count, current - stride - 1, g + 14, bx - 1, by - 1, 0, openState);
+                count = Visit<T, TCost>(ref cells, ref wideCosts, ref enterCost, ref heap0, ref slots, count, current - stride - 1, g + 14, bx - 1, by - 1, 0, openState);
             }
             if ((open & 2) != 0)
             {
-                count = Visit(ref cells, ref enterCost, ref heap0, ref slots, count, current - stride, g + 10, bx - 1, by, 1, openState);
+                count = Visit<T, TCost>(ref cells, ref wideCosts, ref enterCost, ref heap0, ref slots, count, current - stride, g + 10, bx - 1, by, 1, openState);
             }
             if ((open & 4) != 0)
             {
-                count = Visit(ref cells, ref enterCost, ref heap0, ref slots, count, current - stride + 1, g + 14, bx - 1, by + 1, 2, openState);
+                count = Visit<T, TCost>(ref cells, ref wideCosts, ref enterCost, ref heap0, ref slots, count, current - stride + 1, g + 14, bx - 1, by + 1, 2, openState);
             }
             if ((open & 8) != 0)
             {
-                count = Visit(ref cells, ref enterCost, ref heap0, ref slots, count, current - 1, g + 10, bx, by - 1, 3, openState);
+                count = Visit<T, TCost>(ref cells, ref wideCosts, ref enterCost, ref heap0, ref slots, count, current - 1, g + 10, bx, by - 1, 3, openState);
             }
             if ((open & 16) != 0)
             {
-                count = Visit(ref cells, ref enterCost, ref heap0, ref slots, count, current + 1, g + 10, bx, by + 1, 4, openState);
+                count = Visit<T, TCost>(ref cells, ref wideCosts, ref enterCost, ref heap0, ref slots, count, current + 1, g + 10, bx, by + 1, 4, openState);
             }
             if ((open & 32) != 0)
             {
-                count = Visit(ref cells, ref enterCost, ref heap0, ref slots, count, current + stride - 1, g + 14, bx + 1, by - 1, 5, openState);
+                count = Visit<T, TCost>(ref cells, ref wideCosts, ref enterCost, ref heap0, ref slots, count, current + stride - 1, g + 14, bx + 1, by - 1, 5, openState);
             }
             if ((open & 64) != 0)
             {
-                count = Visit(ref cells, ref enterCost, ref heap0, ref slots, count, current + stride, g + 10, bx + 1, by, 6, openState);
+                count = Visit<T, TCost>(ref cells, ref wideCosts, ref enterCost, ref heap0, ref slots, count, current + stride, g + 10, bx + 1, by, 6, openState);
             }
             if ((open & 128) != 0)
             {
-                count = Visit(ref cells, ref enterCost, ref heap0, ref slots, count, current + stride + 1, g + 14, bx + 1, by + 1, 7, openState);
+                count = Visit<T, TCost>(ref cells, ref wideCosts, ref enterCost, ref heap0, ref slots, count, current + stride + 1, g + 14, bx + 1, by + 1, 7, openState);
             }
         }
         LastExpanded = expanded;
@@ -346,36 +371,59 @@ public sealed class PathSearch
 
     /// <summary>One neighbour <paramref name="n"/> reached through direction <paramref name="d"/> at cost <paramref name="gStep"/> before its own penalty; the heap's new size.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Visit<T>(ref Scratch cells, ref int enterCost, ref T heap0, ref int slots, int count, int n, int gStep, int dx, int dy, int d, int openState)
+    private static int Visit<T, TCost>(ref uint cells, ref int wide, ref int enterCost, ref T heap0, ref int slots, int count, int n, int gStep, int dx, int dy, int d, uint openState)
         where T : unmanaged, IBinaryInteger<T>, IUnsignedNumber<T>
+        where TCost : struct
     {
         ref var sn = ref Unsafe.Add(ref cells, n);
         var newCost = gStep + Unsafe.Add(ref enterCost, n);
-        var state = sn.state;
-        if ((state & ~(DirectionMask | ClosedBit)) != openState)
+        var state = sn;
+        if ((state & GenerationMask) != openState)
         {
-            sn.state = openState | d;
-            sn.g = newCost;
+            Store<TCost>(ref sn, ref wide, n, newCost, openState | (uint)d);
             SortUp(ref heap0, ref slots, count, Entry<T>(newCost, Distance(dx, dy), n));
             return count + 1;
         }
         // A closed cell is never reopened. Its closed bit is read only once its cost is beaten, which
         // is seldom, so the common case takes one branch.
-        if (newCost < sn.g && (state & ClosedBit) == 0)
+        if ((typeof(TCost) == typeof(Fitting) ? (((uint)newCost << CostShift) | BelowCost) < state : newCost < CostOf<TCost>(state, ref wide, n))
+            && (state & ClosedBit) == 0)
         {
-            Decrease(ref sn, ref heap0, ref slots, n, newCost, Distance(dx, dy), openState | d);
+            Decrease<T, TCost>(ref sn, ref wide, ref heap0, ref slots, n, newCost, Distance(dx, dy), openState | (uint)d);
         }
         return count;
     }
 
     /// <summary>A cheaper way to an open cell: its distance to the target is its own, only the cost from the start fell.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void Decrease<T>(ref Scratch sn, ref T heap0, ref int slots, int n, int newCost, int h, int state)
+    private static void Decrease<T, TCost>(ref uint sn, ref int wide, ref T heap0, ref int slots, int n, int newCost, int h, uint marks)
         where T : unmanaged, IBinaryInteger<T>, IUnsignedNumber<T>
+        where TCost : struct
     {
-        sn.state = state;
-        sn.g = newCost;
+        Store<TCost>(ref sn, ref wide, n, newCost, marks);
         SortUp(ref heap0, ref slots, SlotOf<T>(ref heap0, ref slots, n), Entry<T>(newCost, h, n));
+    }
+
+    /// <summary>A cell's word with the generation and direction in <paramref name="marks"/> and the cost.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Store<TCost>(ref uint word, ref int wide, int cell, int cost, uint marks)
+        where TCost : struct
+    {
+        if (typeof(TCost) == typeof(Fitting) || (uint)cost < CostField)
+        {
+            word = marks | ((uint)cost << CostShift);
+            return;
+        }
+        Unsafe.Add(ref wide, cell) = cost;
+        word = marks | (CostField << CostShift);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int CostOf<TCost>(uint word, ref int wide, int cell)
+        where TCost : struct
+    {
+        var cost = word >> CostShift;
+        return typeof(TCost) == typeof(Overflowing) && cost == CostField ? Unsafe.Add(ref wide, cell) : (int)cost;
     }
 
     /// <summary>The octile distance of a cell <paramref name="dx"/>, <paramref name="dy"/> cells from the target, without branches.</summary>

@@ -122,6 +122,81 @@ public sealed class DifferentialTests
         }
     }
 
+    /// <summary>
+    /// Penalties so large that costs outgrow the search's per-cell word and are kept aside: the same
+    /// paths, and the target's cost from the start as the plain search counts it.
+    /// </summary>
+    [Theory]
+    [InlineData(6, 300_000)]
+    [InlineData(7, 3_000_000)]
+    public void Huge_penalties_give_the_same_paths_and_costs(int seed, int penalty)
+    {
+        var rng = new Rng(seed);
+        var map = NavigationMaps.Random(rng, 36, 28, 0.25f, 2);
+        var fast = NavigationMaps.Grid(map, null, penalty);
+        var plain = NavigationMaps.Literal(map, null, penalty);
+        plain.sweepAfterSearch = false;
+        var search = new PathSearch(fast);
+        var reached = 0;
+        var costliest = 0;
+        for (var i = 0; i < 60; i++)
+        {
+            var (start, target) = (RandomPoint(rng, map), RandomPoint(rng, map));
+            if (SameSearch(plain, fast, search, start, target, $"seed {seed} search {i}") is { } cost)
+            {
+                costliest = Math.Max(costliest, cost);
+                reached++;
+            }
+        }
+        Assert.True(reached >= 15, $"only {reached} of 60 searches reached their targets");
+        Assert.True(costliest >= penalty, $"the costliest path cost {costliest}: no penalty was paid");
+    }
+
+    /// <summary>
+    /// The search stamps the cells it reaches with a number that wraps round after a while: a long
+    /// search after a run of short ones in a corner must not take the cells an earlier long search
+    /// left for its own.
+    /// </summary>
+    [Theory]
+    [InlineData(100)]
+    [InlineData(126)]
+    [InlineData(127)]
+    [InlineData(254)]
+    public void A_long_search_after_many_short_ones_gives_the_same_path(int shortRun)
+    {
+        var map = NavigationMaps.Random(new Rng(shortRun), 36, 28, 0.02f, 0);
+        var fast = NavigationMaps.Grid(map);
+        var plain = NavigationMaps.Literal(map);
+        plain.sweepAfterSearch = false;
+        var search = new PathSearch(fast);
+        for (var round = 0; round < 4; round++)
+        {
+            var far = round % 2 == 0 ? (map.CellCentre(0, 0), map.CellCentre(35, 27)) : (map.CellCentre(35, 0), map.CellCentre(0, 27));
+            Assert.NotNull(SameSearch(plain, fast, search, far.Item1, far.Item2, $"round {round}, the long search"));
+            for (var i = 0; i < shortRun; i++)
+            {
+                SameSearch(plain, fast, search, map.CellCentre(1, 1), map.CellCentre(2 + i % 2, 3), $"round {round}, short search {i}");
+            }
+        }
+    }
+
+    /// <summary>One search by both; the cost of the path when the target was reached.</summary>
+    private static int? SameSearch(LiteralNavigation plain, NavGrid fast, PathSearch search, Vector2 start, Vector2 target, string what)
+    {
+        var (expected, expectedSuccess) = plain.FindPath(start, target);
+        var success = search.FindPath(start, target, out var waypoints);
+        Assert.True(expectedSuccess == success, $"{what} {start} -> {target}: success {success}, expected {expectedSuccess}");
+        Assert.Equal(expected, waypoints);
+        if (!success)
+        {
+            return null;
+        }
+        // The plain search's start may carry a left-over cost, which every cost of its search shares.
+        var cost = plain.NodeFromWorldPoint(target).gCost - plain.NodeFromWorldPoint(start).gCost;
+        Assert.Equal(cost, fast.NodeFromWorldPoint(target).gCost);
+        return cost;
+    }
+
     private static void Searches(Rng rng, MapSampler map, LiteralNavigation plain, NavGrid fast, PathSearch search, int count, int seed)
     {
         for (var i = 0; i < count; i++)

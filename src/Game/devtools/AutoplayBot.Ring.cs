@@ -93,4 +93,36 @@ public sealed partial class AutoplayBot
         var centre = CentreOf(lantern);
         return LitRounds(centre) && Vector2.Distance(player.Transform.Position2D, centre) < LitRoundRadius + 1.2f;
     }
+
+    /// <summary>How near a ghost at the edge of the light must be for the ring to land on it, and how far for it not to be a catch.</summary>
+    private const float StunFromLightWithin = 1.7f;
+    private const float StunFromLightBeyond = 1.1f;
+    /// <summary>A ghost coming nearer faster than this (units a second) would reach the character before the throw.</summary>
+    private const float StunClosingSpeed = 1f;
+    private Ghost? edgeGhost;
+    private float edgeGhostDistance;
+    private float edgeGhostSeen;
+
+    /// <summary>
+    /// A ghost that wanders along the edge of the light the character stands in is within a ring's
+    /// reach: a ring thrown there has it on lit ground, where it is stunned and flies off to the
+    /// wander node farthest from the character. Waited out instead, a ghost whose wander nodes lie
+    /// round the last lantern stays by it all night. True when the frame went to the throw.
+    /// </summary>
+    private bool StunFromLight(LevelManager lm, Ghost ghost, float d)
+    {
+        var closing = edgeGhost == ghost && Now > edgeGhostSeen && (edgeGhostDistance - d) / (Now - edgeGhostSeen) > StunClosingSpeed;
+        edgeGhost = ghost;
+        edgeGhostDistance = d;
+        edgeGhostSeen = Now;
+        if (d >= StunFromLightWithin || d <= StunFromLightBeyond || closing || ghost.state is PathState.Spotted
+            || !CanSpareSalt(lm) || SaltButton() is not { } button)
+        {
+            return false;
+        }
+        Errand("throw salt on the ghost at the edge of the light");
+        HoldOn(button);
+        fleeSince = -1f;
+        return true;
+    }
 }

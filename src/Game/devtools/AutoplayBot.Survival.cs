@@ -130,6 +130,11 @@ public sealed partial class AutoplayBot
             {
                 patient = true;
             }
+            if (StunFromLight(lm, ghost, d))
+            {
+                threat = ghost;
+                return true;
+            }
             if (d < CloseInLight && !Towards(here, AwayFrom(here, ghostAt), ghostAt))
             {
                 // A ghost that drifts over the edge of the light touches the character as well as

@@ -18,6 +18,11 @@ public sealed class SoftLockReplayTests
     [InlineData(2, 34000, 0)]
     [InlineData(3, 35000, 0)]
     [InlineData(3, 39000, 1)]
+    // A ghost whose wander nodes lie round the night's last lantern slid along the edge of the
+    // light the character waited in, and came back to the lantern each time it was turned.
+    [InlineData(2, 31000, 0)]
+    [InlineData(2, 42000, 1)]
+    [InlineData(2, 45000, 0)]
     public void A_night_the_soak_found_locked_is_done_without_a_soft_lock(int level, int seed, int stage)
     {
         var lines = new List<string>();

@@ -38,9 +38,10 @@ public static class FuzzCommand
         {
             return chosen.Count == 1 ? ReadOne(chosen[0], File.ReadAllBytes(replayFile)) : Usage("--file needs --only with one reader's name");
         }
-        Console.WriteLine(FormattableString.Invariant(
-            $"Each read is timed alone (the input placed first, and what the game does after a read untimed); a first read over {FuzzRunner.ReadAgainOverMs:0} ms is read again {FuzzRunner.Repeats} times and counts its best. ")
-            + (ThreadClock.IsThreadTime ? "Thread time is the processor time the read used." : "This system has no per-thread clock: thread time is wall time."));
+        Console.WriteLine("Each input is read once and timed alone (the input placed first, and what the game does after a read untimed); every read counts. "
+            + (ThreadSample.FromKernel
+                ? "A read's wall time is split as the kernel counted it: on a core, waiting for one (the machine busy), and off it (a lock, the disk, a collection run by another thread)."
+                : "This system has no per-thread clocks: processor time is wall time, and waiting for a core is not told apart."));
         var share = TimeSpan.FromSeconds(seconds / Math.Max(1, chosen.Count));
         var escapes = 0;
         foreach (var target in chosen)
@@ -48,11 +49,15 @@ public static class FuzzCommand
             var clock = Stopwatch.StartNew();
             var report = FuzzRunner.Run(target, inputs ?? int.MaxValue, seed, inputs is null ? () => clock.Elapsed > share : null);
             Console.WriteLine(report);
+            foreach (var (s, c) in report.SlowReads)
+            {
+                Console.WriteLine($"  over {FuzzRunner.LimitMs:0} ms at seed {s}: {FuzzReport.Describe(c)}");
+            }
             if (report.Inputs > 0)
             {
                 // The slowest input kept, to replay the read that took longest (`--only NAME --file FILE`).
                 Directory.CreateDirectory(output);
-                File.WriteAllBytes(Path.Combine(output, $"{target.Name}-slowest-{report.SlowestSeed}.bin"), Mutator.Make(target.Seeds, report.SlowestSeed));
+                File.WriteAllBytes(Path.Combine(output, $"{target.Name}-slowest-{report.SlowestOnCore.Seed}.bin"), Mutator.Make(target.Seeds, report.SlowestOnCore.Seed));
             }
             foreach (var (s, e) in report.Escapes.Take(20))
             {

@@ -1,14 +1,10 @@
-using System.Diagnostics;
-
 namespace Saltlight.Stress.Fuzz;
 
 /// <summary>Feeds a reader its damaged inputs, seed after seed, and keeps count.</summary>
 public static class FuzzRunner
 {
-    /// <summary>A first read slower than this is read again (<see cref="FuzzReport.SlowestMs"/>).</summary>
-    public const double ReadAgainOverMs = 20;
-    /// <summary>How many times a slow first read is read again.</summary>
-    public const int Repeats = 3;
+    /// <summary>The most a read may take, in wall time.</summary>
+    public const double LimitMs = 100;
 
     /// <summary>
     /// Runs inputs made from seeds <paramref name="firstSeed"/> upwards until <paramref name="inputs"/>
@@ -48,35 +44,18 @@ public static class FuzzRunner
                     report.Escapes.Add((seed, e));
                     break;
             }
-            report.Inputs++;
-            report.TotalMs += read.WallMs;
-            if (read.WallMs > report.SlowestFirstMs)
-            {
-                (report.SlowestFirstMs, report.SlowestFirstSeed, report.SlowestFirstThreadMs, report.SlowestFirstCompileMs) = (read.WallMs, seed, read.ThreadMs, read.CompileMs);
-            }
-            if (read.ThreadMs > report.MostThreadMs)
-            {
-                (report.MostThreadMs, report.MostThreadSeed) = (read.ThreadMs, seed);
-            }
-            var best = read.WallMs;
-            if (best > ReadAgainOverMs)
-            {
-                report.ReadAgain++;
-                for (var r = 0; r < Repeats; r++)
-                {
-                    best = Math.Min(best, Read(target, input).WallMs);
-                }
-            }
-            if (best > report.SlowestMs)
-            {
-                (report.SlowestMs, report.SlowestSeed) = (best, seed);
-            }
+            report.Add(seed, read.Cost, input.Length);
         }
         return report;
     }
 
-    /// <summary>One time of <see cref="FuzzTarget.Read"/>: wall, this thread's processor time, time spent compiling.</summary>
-    public readonly record struct TimedRead(double WallMs, double ThreadMs, double CompileMs, Exception? Error);
+    /// <summary>One timed <see cref="FuzzTarget.Read"/>: where its wall time went, and the exception that left the read or its use.</summary>
+    public readonly record struct TimedRead(ThreadSample Cost, Exception? Error)
+    {
+        public double WallMs => Cost.Wall.TotalMilliseconds;
+        public double ThreadMs => Cost.Cpu.TotalMilliseconds;
+        public double CompileMs => Cost.Compile.TotalMilliseconds;
+    }
 
     /// <summary>Places the input, times its read, and uses what was read; the exception that left any of them.</summary>
     public static TimedRead Read(FuzzTarget target, byte[] input)
@@ -88,12 +67,10 @@ public static class FuzzRunner
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            return new TimedRead(0, 0, 0, e);
+            return new TimedRead(default, e);
         }
         Exception? error = null;
-        var thread = ThreadClock.Now;
-        var compile = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
-        var clock = Stopwatch.StartNew();
+        var before = ThreadSample.Start();
         try
         {
             target.Read(input);
@@ -102,9 +79,7 @@ public static class FuzzRunner
         {
             error = e;
         }
-        clock.Stop();
-        var timed = new TimedRead(clock.Elapsed.TotalMilliseconds, (ThreadClock.Now - thread).TotalMilliseconds,
-            (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - compile).TotalMilliseconds, null);
+        var cost = ThreadSample.End().Since(before);
         if (error is null)
         {
             try
@@ -116,6 +91,6 @@ public static class FuzzRunner
                 error = e;
             }
         }
-        return timed with { Error = error };
+        return new TimedRead(cost, error);
     }
 }

@@ -111,7 +111,7 @@ public sealed class FuzzTargets : IDisposable
             {
                 Place = b => File.WriteAllBytes(DialoguePath, b),
             },
-            new FuzzTarget("wav", SmallFiles("audio", "*.wav", 256 * 1024), b => AudioClip.FromWav("fuzz", b), e => e is InvalidDataException),
+            new FuzzTarget("wav", SmallFiles("audio", "*.wav", 2 << 20), b => AudioClip.FromWav("fuzz", b), e => e is InvalidDataException),
             new FuzzTarget("ttf", Files("fonts", "*.ttf"), b => Font.Load(b, "fuzz"), e => e is FontFormatException),
         ];
     }
@@ -150,7 +150,7 @@ public sealed class FuzzTargets : IDisposable
                 """),
         };
         var real = Path.Combine(content, Game.Dialogue.NPCContainer.FileName);
-        if (File.Exists(real) && new FileInfo(real).Length < 512 * 1024)
+        if (File.Exists(real) && Length(real) < 512 * 1024)
         {
             seeds.Add(File.ReadAllBytes(real));
         }
@@ -245,9 +245,13 @@ public sealed class FuzzTargets : IDisposable
     private List<byte[]> Files(string folder, params string[] patterns) =>
         [.. patterns.SelectMany(p => Directory.GetFiles(Path.Combine(content, folder), p)).Order(StringComparer.Ordinal).Select(File.ReadAllBytes)];
 
+    /// <summary>The first six files by name up to a size (for the sounds: three of the long ambiences, 1.1–1.3 MB, and three short ones).</summary>
     private List<byte[]> SmallFiles(string folder, string pattern, int maxBytes) =>
         [.. Directory.GetFiles(Path.Combine(content, folder), pattern).Order(StringComparer.Ordinal)
-            .Where(f => new FileInfo(f).Length <= maxBytes).Take(6).Select(File.ReadAllBytes)];
+            .Where(f => Length(f) <= maxBytes).Take(6).Select(File.ReadAllBytes)];
+
+    /// <summary>A file's length; the scratch folder's files are links, whose own length is their target's name.</summary>
+    private static long Length(string file) => (File.ResolveLinkTarget(file, returnFinalTarget: true) as FileInfo ?? new FileInfo(file)).Length;
 
     /// <summary>The file written, the last build cleared away, and a fresh loader ready with the project read.</summary>
     private void PlaceBuild(string file, byte[] bytes)

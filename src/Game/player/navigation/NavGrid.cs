@@ -52,6 +52,8 @@ public sealed class NavGrid
     // enter a cell lies outside. The search sizes its cost fields by them.
     internal int penaltyLow;
     internal int penaltyHigh;
+    /// <summary>Cells that can be entered (walkable and not lit): no path of back-links is longer.</summary>
+    internal int enterableCells;
     internal PathSearch? lastSearch;
 
     public NavGrid(IGridSampler sampler, Vector2 gridWorldSize, float nodeRadius, int unwalkableMask, int lightMask,
@@ -286,7 +288,9 @@ public sealed class NavGrid
         cellFlags[i] = (byte)((blocked ? 0 : WalkableFlag) | (lit ? LitFlag : 0));
         centres[i] = centre;
         penalty[i] = cellPenalty;
-        enterCost[i] = blocked || lit ? Impassable : cellPenalty;
+        var enterable = !(blocked || lit);
+        enterableCells += (enterable ? 1 : 0) - (enterCost[i] != Impassable ? 1 : 0);
+        enterCost[i] = enterable ? cellPenalty : Impassable;
     }
 
     /// <summary>The node of a padded cell index inside the grid, made now if none was asked for since the cell's last rebuild.</summary>

@@ -104,7 +104,8 @@ public sealed class Options
                                start, with what save.dat holds, and its end get a line
           --trace              with --headless: also print "trace: " lines for the stress tools (stages with the
                                stage saved, catches, save steps, the heap each game minute) and stop at a
-                               soft-lock: five game minutes with no stage done and no catch
+                               soft-lock: five game minutes with no stage done, no catch, no lantern lit and
+                               no nightfall
           --speed max          with --autoplay in the window: no frame cap
           --help               show this text
 

@@ -112,7 +112,19 @@ public sealed class PathfindingBenchmark : IBenchmark
         }
         var nodes = s.Pairs.Select(p => (grid.NodeFromWorldPoint(p.from), grid.NodeFromWorldPoint(p.to))).ToArray();
 
+        // Every body timed below runs until the JIT has settled, so that nothing is timed in its first,
+        // unoptimised code (see Measure.Settle).
         var i = 0;
+        Measure.Settle(() =>
+        {
+            var (from, to) = s.Pairs[i % s.Pairs.Length];
+            var (start, target) = nodes[i++ % nodes.Length];
+            plain.FindPath(from, to);
+            search.FindPath(start, target);
+            grid.SweepNodes();
+            search.FindPath(from, to, out _);
+        });
+        i = 0;
         var baseline = Time(() =>
         {
             var (from, to) = s.Pairs[i++ % s.Pairs.Length];
@@ -199,7 +211,7 @@ public sealed class PathfindingBenchmark : IBenchmark
                 {
                     var (start, target) = nodes[aAt++ % nodes.Length];
                     search.FindPath(start, target);
-                });
+                }, settle: rep == 0);
                 dRates.Add(dExpanded / (double)cells.Length / d);
                 aRates.Add(expanded / (double)s.Pairs.Length / a);
                 // Each repetition's own ratio: the two ran in alternating batches, so a busy moment falls on both.
@@ -254,6 +266,13 @@ public sealed class PathfindingBenchmark : IBenchmark
         var plainTimes = new List<double>();
         var fastTimes = new List<double>();
         var ratios = new List<double>();
+        Measure.Settle(() =>
+        {
+            plain.CreateGrid();
+            grid.CreateGrid();
+            instantPlain.CreateGrid();
+            instantFast.CreateGrid();
+        });
         var wholePlain = Time(plain.CreateGrid, 3, 20);
         var wholeFast = Time(grid.CreateGrid, 3, 20);
         for (var rep = 0; rep < repetitions; rep++)
@@ -288,6 +307,11 @@ public sealed class PathfindingBenchmark : IBenchmark
             }
             recalc(lantern, radius);
         }
+        Measure.Settle(() =>
+        {
+            Toggle(plain.RecalculateLightArea);
+            Toggle(grid.RecalculateLightArea);
+        });
         var localPlain = Time(() => Toggle(plain.RecalculateLightArea), 20, 400);
         var localFast = Time(() => Toggle(grid.RecalculateLightArea), 20, 4000);
         var ratio = Median(fastTimes) / localFast.micros;
@@ -307,9 +331,12 @@ public sealed class PathfindingBenchmark : IBenchmark
 
     /// <summary>
     /// Two bodies timed in alternating batches of about equal length (at least 2 ms) for about half a
-    /// second after a warm-up: microseconds per call of each.
+    /// second after a warm-up: microseconds per call of each. With <paramref name="settle"/> (the first
+    /// of a run of repetitions of bodies not yet run) the warm-up lasts until the JIT has settled: a
+    /// body's first code is recompiled optimised only after a delay (a second or two when pinned to
+    /// one core), which otherwise left the first few repetitions of a short search ten times slower.
     /// </summary>
-    private static (double a, double b) TimePair(Action a, Action b, double seconds = 0.5)
+    private static (double a, double b) TimePair(Action a, Action b, double seconds = 0.5, bool settle = false)
     {
         static double One(Action body)
         {
@@ -317,6 +344,14 @@ public sealed class PathfindingBenchmark : IBenchmark
             body();
             body();
             return Math.Max(1e-7, sw.Elapsed.TotalSeconds / 2);
+        }
+        if (settle)
+        {
+            Measure.Settle(() =>
+            {
+                a();
+                b();
+            });
         }
         One(a);
         One(b);

@@ -78,6 +78,24 @@ public static class Measure
     /// </summary>
     public static (double microsPerCall, double bytesPerCall) RunSteady(Action body, int warmup, int iterations)
     {
+        Settle(body, warmup);
+        // On a shared machine one round can land on a busy moment: the middle of five rounds is
+        // quoted, and the most any round allocated, so that no allocation hides behind the others.
+        var rounds = new (double micros, double bytes)[Rounds];
+        for (var r = 0; r < rounds.Length; r++)
+        {
+            rounds[r] = Run(body, 0, iterations);
+        }
+        var times = rounds.Select(x => x.micros).Order().ToArray();
+        return (times[times.Length / 2], rounds.Max(x => x.bytes));
+    }
+
+    /// <summary>
+    /// Calls the body until the JIT has settled: at least <paramref name="warmup"/> calls and half a
+    /// second, and no method compiled for the last quarter second (see <see cref="RunSteady"/>).
+    /// </summary>
+    public static void Settle(Action body, int warmup = 1)
+    {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
         var lastCompile = TimeSpan.Zero;
@@ -98,15 +116,6 @@ public static class Measure
                 break;
             }
         }
-        // On a shared machine one round can land on a busy moment: the middle of five rounds is
-        // quoted, and the most any round allocated, so that no allocation hides behind the others.
-        var rounds = new (double micros, double bytes)[Rounds];
-        for (var r = 0; r < rounds.Length; r++)
-        {
-            rounds[r] = Run(body, 0, iterations);
-        }
-        var times = rounds.Select(x => x.micros).Order().ToArray();
-        return (times[times.Length / 2], rounds.Max(x => x.bytes));
     }
 
     private const int Rounds = 5;

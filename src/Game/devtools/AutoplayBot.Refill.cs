@@ -74,9 +74,20 @@ public sealed partial class AutoplayBot
     private bool SackAhead(LevelManager lm, Vector2 here, SceneObject sack)
     {
         var at = sack.GetComponent<Engine.Physics2D.Collider2D>()?.Bounds.center ?? sack.Transform.Position2D;
-        var d = Vector2.Distance(here, at);
         // A refill already under way is kept until a ghost is a little nearer than the one that would stop it beginning.
         var lead = errand == "refill the salt at " + sack.Name ? -RefillCommitLead : 0f;
+        return RunAhead(lm, here, at, lead, RefillSeconds, throwAfter: true);
+    }
+
+    /// <summary>
+    /// Whether a straight run from here to the point stays ahead of every awake ghost, and no ghost
+    /// is on the character (or, with <paramref name="throwAfter"/>, within its throwing distance)
+    /// for <paramref name="thereFor"/> seconds after it arrives. A negative <paramref name="lead"/>
+    /// lets a run already under way go on a little longer than one would begin.
+    /// </summary>
+    private bool RunAhead(LevelManager lm, Vector2 here, Vector2 at, float lead, float thereFor, bool throwAfter)
+    {
+        var d = Vector2.Distance(here, at);
         foreach (var o in lm.activeGhosts)
         {
             if (o.IsDestroyed || !o.ActiveInHierarchy || o.GetComponent<Ghost>() is not { awake: true, teleporting: false } ghost || ghost.state == PathState.Stunned)
@@ -91,7 +102,7 @@ public sealed partial class AutoplayBot
                     return false;
                 }
             }
-            if (GhostReaches(ghost, from, at, ThrowFrom(ghost)) <= d / RunSpeed + RefillSeconds + lead)
+            if (GhostReaches(ghost, from, at, throwAfter ? ThrowFrom(ghost) : CatchReach) <= d / RunSpeed + thereFor + lead)
             {
                 return false;
             }

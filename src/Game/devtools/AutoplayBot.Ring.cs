@@ -21,18 +21,41 @@ public sealed partial class AutoplayBot
     private const float RingAtFootPatience = 4f;
 
     /// <summary>Whether the small rounds round the lantern are all in light (a ring at its foot).</summary>
-    private bool LitRounds(Vector2 centre)
+    private bool LitRounds(Vector2 centre) => LitRoundsRadius(centre) != null;
+
+    // A ring thrown a little off the foot (the post keeps the character from its very spot) still
+    // lights rounds a little wider or narrower than the usual ones.
+    private static readonly float[] LitRoundRadii = [LitRoundRadius, 1.05f, 0.75f, 1.2f];
+
+    /// <summary>The radius of small rounds round the lantern that are all in light, or null when there are none.</summary>
+    private float? LitRoundsRadius(Vector2 centre)
     {
-        for (var i = 0; i < 12; i++)
+        foreach (var r in LitRoundRadii)
         {
-            var a = i * MathF.Tau / 12f;
-            if (!LitAt(centre + LitRoundRadius * new Vector2(MathF.Cos(a), MathF.Sin(a))))
+            var lit = true;
+            for (var i = 0; i < 12 && lit; i++)
             {
-                return false;
+                var a = i * MathF.Tau / 12f;
+                lit = LitAt(centre + r * new Vector2(MathF.Cos(a), MathF.Sin(a)));
+            }
+            if (lit)
+            {
+                return r;
             }
         }
-        return true;
+        return null;
     }
+
+    private Vector2 ringThrownAt;
+    private float ringThrownTime = float.NegativeInfinity;
+
+    /// <summary>
+    /// A ring the character threw lies within a step of the point: another there lights nothing
+    /// more. (Thrown a little off the foot, the rounds it lights were not found, and the next frame
+    /// threw again, bag after bag.)
+    /// </summary>
+    private bool RingDownNear(Vector2 p) =>
+        Now - ringThrownTime < (Core.GameManager.manager?.saltRingTime ?? 10f) - 1f && Vector2.Distance(ringThrownAt, p) < 1f;
 
     private static Vector2 CentreOf(Lantern lantern) => lantern.myCollider?.Bounds.center ?? lantern.lantern!.Transform.Position2D;
 
@@ -62,7 +85,8 @@ public sealed partial class AutoplayBot
     private bool RingAtFoot(LevelManager lm, PlayerMove player, Lantern lantern)
     {
         var centre = CentreOf(lantern);
-        if (lm.salt < 2 || !lm.canThrowSalt || LitRounds(centre) || !GhostNear(lm, centre) || SaltButton() is not { } button)
+        if (lm.salt < 2 || !lm.canThrowSalt || LitRounds(centre) || !GhostNear(lm, centre) || SaltButton() is not { } button
+            || RingDownNear(centre - new Vector2(0f, RingBelowPost)))
         {
             return false;
         }
@@ -86,12 +110,12 @@ public sealed partial class AutoplayBot
     /// <summary>The work at the lantern is all in light: the rounds inside a ring at its foot, or a lantern ready to light there.</summary>
     private bool WorkInLight(LevelManager lm, PlayerMove player)
     {
-        if (NearestLantern(lm, player, l => l.gotBranch && !l.lit) is not { } lantern || lm.salt <= 0 && !lantern.ready)
+        if (LanternToSalt(lm, player) is not { } lantern || lm.salt <= 0 && !lantern.ready)
         {
             return false;
         }
         var centre = CentreOf(lantern);
-        return LitRounds(centre) && Vector2.Distance(player.Transform.Position2D, centre) < LitRoundRadius + 1.2f;
+        return LitRoundsRadius(centre) is { } r && Vector2.Distance(player.Transform.Position2D, centre) < r + 1.2f;
     }
 
     /// <summary>How near a ghost at the edge of the light must be for the ring to land on it, and how far for it not to be a catch.</summary>

@@ -54,7 +54,7 @@ public sealed partial class AutoplayBot
     private const float CloseInLight = 2f;
 
     /// <summary>The character is running from a ghost: its walk keeps its top speed.</summary>
-    private bool Fleeing => errand is "run into the light" or "run from the ghost" or "step away from the waking ghost" or "step back from the ghost at the edge of the light";
+    private bool Fleeing => errand is "run into the light" or "run from the ghost" or "step away from the waking ghost" or "step back from the ghost at the edge of the light" or FootRun;
     private float impatientUntil = -1f;
     private float waitingSince;
     // One errand, whether it stands or moves within the light: the wait is timed from its start.
@@ -187,7 +187,7 @@ public sealed partial class AutoplayBot
             return false;
         }
         threat = ghost;
-        if (RunForSalt(lm, player))
+        if (RunForSalt(lm, player) || (hunting && RunToLanternFoot(lm, player, here)))
         {
             return true;
         }
@@ -403,6 +403,10 @@ public sealed partial class AutoplayBot
         {
             return false;
         }
+        if (FetchingSalt)
+        {
+            return true;
+        }
         // A sack counts when it is near: one across the level is no refill for a lantern out here.
         if (lm.playerMove is { } player && NearestSack(player.Transform.Position2D, SackReach) != null)
         {
@@ -503,6 +507,11 @@ public sealed partial class AutoplayBot
         releaseFrame = runtime.Time.frameCount;
         holdUntil = Now + HoldSeconds;
         walking = false;
+        if (level?.playerMove is { } player)
+        {
+            ringThrownAt = player.Transform.Position2D;
+            ringThrownTime = Now;
+        }
     }
 
     private bool LitAt(Vector2 p)

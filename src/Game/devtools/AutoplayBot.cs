@@ -234,7 +234,7 @@ public sealed partial class AutoplayBot
             GoHome(lm, player);
             return;
         }
-        if (!lantern.ready && RefillBeforeRunningDry(lm, player, lantern))
+        if (!lantern.ready && (FetchSalt(lm, player, lantern) || RefillBeforeRunningDry(lm, player, lantern)))
         {
             return;
         }
@@ -385,6 +385,7 @@ public sealed partial class AutoplayBot
 
     private void ResetErrand()
     {
+        fetchFrom = null;
         errand = "";
         walking = false;
         circling = false;
@@ -523,9 +524,9 @@ public sealed partial class AutoplayBot
 
     private float CircleRadius(Lantern lantern, Vector2 centre)
     {
-        if (LitRounds(centre))
+        if (LitRoundsRadius(centre) is { } lit)
         {
-            return LitRoundRadius;
+            return lit;
         }
         var limit = (lantern.region?.radius ?? 2f) - 0.35f;
         var best = MathF.Min(1.4f, limit);

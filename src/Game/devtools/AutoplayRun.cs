@@ -77,7 +77,7 @@ public sealed class AutoplayRun
     public const int Done = 0;
     public const int Stalled = 1;
     public const int ErrorLogged = 2;
-    /// <summary>With <see cref="AutoplayRunOptions.Trace"/>: this long with no stage done and no catch is a soft-lock.</summary>
+    /// <summary>With <see cref="AutoplayRunOptions.Trace"/>: this long with no stage done, no catch, no lantern lit and no nightfall is a soft-lock.</summary>
     public const float SoftLockSeconds = 300f;
     private const float HeapEverySeconds = 60f;
     private const float StillSeconds = 120f;
@@ -364,7 +364,7 @@ public sealed class AutoplayRun
         private readonly AutoplayRunOptions options;
         private readonly Runtime runtime;
         private readonly Action<string> output;
-        private float lastProgress;
+        private readonly ProgressWatch progress = new(SoftLockSeconds);
         private float nextHeap;
         private int catches;
         private LevelManager? level;
@@ -385,7 +385,7 @@ public sealed class AutoplayRun
         {
             bot.StageCompleted += report =>
             {
-                lastProgress = Now;
+                progress.Progressed(Now);
                 output(string.Create(CultureInfo.InvariantCulture, $"trace: stage {Level} {report.Stage} saved {GameManager.manager?.levelStage ?? -1} at {Now:F1}"));
             };
         }
@@ -412,6 +412,7 @@ public sealed class AutoplayRun
             {
                 level = lm;
                 catches = lm?.TimesCaught ?? 0;
+                progress.Forget();
             }
             if (lm != null && !lm.Object.IsDestroyed && lm.TimesCaught > catches)
             {
@@ -419,7 +420,7 @@ public sealed class AutoplayRun
                 {
                     output(string.Create(CultureInfo.InvariantCulture, $"trace: catch at {now:F1}"));
                 }
-                lastProgress = now;
+                progress.Progressed(now);
             }
             if (now >= nextHeap)
             {
@@ -429,9 +430,12 @@ public sealed class AutoplayRun
             if (now < stillUntil)
             {
                 // Standing still on purpose is not a soft-lock.
-                lastProgress = now;
+                progress.Progressed(now);
             }
-            if (options.Player == AutoplayPlayer.Random || now - lastProgress <= SoftLockSeconds)
+            var stalled = lm != null && !lm.Object.IsDestroyed
+                ? progress.Stalled(now, lm.lanternsLit, lm.timeOfDay)
+                : now - progress.LastProgress > SoftLockSeconds;
+            if (options.Player == AutoplayPlayer.Random || !stalled)
             {
                 return null;
             }

@@ -23,6 +23,11 @@ public sealed class SoftLockReplayTests
     [InlineData(2, 31000, 0)]
     [InlineData(2, 42000, 1)]
     [InlineData(2, 45000, 0)]
+    // With the last bag in the birch wood, which has no sack, the bot waited in the light for the
+    // wood's ghost to leave the last lantern, and threw the bags it came back with at the ghost on
+    // the way there: it fetches salt from the hamlet now, and runs on ahead of a following ghost
+    // to throw the ring at the lantern's foot.
+    [InlineData(3, 71003, 2)]
     public void A_night_the_soak_found_locked_is_done_without_a_soft_lock(int level, int seed, int stage)
     {
         var lines = new List<string>();

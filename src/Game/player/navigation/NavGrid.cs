@@ -56,6 +56,10 @@ public sealed class NavGrid
     internal int enterableCells;
     internal PathSearch? lastSearch;
 
+    /// <summary>The most cells a grid may have (the levels have about 9,000; a 300 x 200 benchmark grid 60,000).</summary>
+    public const int MaxCells = 1 << 20;
+    private const int MaxSide = 1 << 14;
+
     public NavGrid(IGridSampler sampler, Vector2 gridWorldSize, float nodeRadius, int unwalkableMask, int lightMask,
         TerrainType[]? walkableRegions, int obstacleProximityPenalty = 10, Vector2 position = default, Log? log = null)
     {
@@ -70,6 +74,18 @@ public sealed class NavGrid
         Position = position;
         GridSizeX = MathUtil.RoundToInt(gridWorldSize.X / NodeDiameter);
         GridSizeY = MathUtil.RoundToInt(gridWorldSize.Y / NodeDiameter);
+        if ((long)GridSizeX * GridSizeY > MaxCells)
+        {
+            // A damaged scene must not ask for gigabytes of cells: widen the cells until the grid fits.
+            var widen = MathF.Sqrt((float)((double)GridSizeX * GridSizeY / MaxCells));
+            var radius = float.IsFinite(widen) ? nodeRadius * widen : float.NaN;
+            NodeRadius = radius;
+            NodeDiameter = radius * 2;
+            GridSizeX = float.IsFinite(radius) ? Math.Min(MaxSide, (int)MathF.Floor(gridWorldSize.X / NodeDiameter)) : 1;
+            GridSizeY = float.IsFinite(radius) ? Math.Min(MaxSide, (int)MathF.Floor(gridWorldSize.Y / NodeDiameter)) : 1;
+            GridSizeY = Math.Min(GridSizeY, MaxCells / Math.Max(1, GridSizeX));
+            log?.Error($"Navigation grid of {gridWorldSize.X} x {gridWorldSize.Y} with node radius {nodeRadius} would have more than {MaxCells} cells; using {GridSizeX} x {GridSizeY} cells of radius {NodeRadius}");
+        }
         if (GridSizeX < 1 || GridSizeY < 1)
         {
             log?.Error($"Navigation grid of {gridWorldSize.X} x {gridWorldSize.Y} with node radius {nodeRadius} has no cells; using one cell");

@@ -82,6 +82,16 @@ public sealed class ContentNode
         _ => "an object",
     };
 
+    /// <summary>
+    /// The most values one file may hold. The largest scene we ship (a whole chapter's level) holds
+    /// about 12,000; a damaged or hostile file of millions is refused before it is all built, instead
+    /// of being read for seconds to be refused afterwards for its first wrong key.
+    /// </summary>
+    public const int MaxValues = 100_000;
+
+    /// <summary>The largest file read, 20 times our largest scene.</summary>
+    public const int MaxFileBytes = 4 << 20;
+
     public static ContentNode Parse(string file, string text) => Parse(file, Encoding.UTF8.GetBytes(text));
 
     public static ContentNode Parse(string file, byte[] utf8) => Parse(file, utf8, null);
@@ -93,6 +103,11 @@ public sealed class ContentNode
     /// </summary>
     public static ContentNode Parse(string file, byte[] utf8, IReadOnlyList<int>? sourceLines)
     {
+        ArgumentNullException.ThrowIfNull(utf8);
+        if (utf8.Length > MaxFileBytes)
+        {
+            throw new ContentException(file, 1, null, $"the file is {utf8.Length} bytes, more than the {MaxFileBytes} a content file may have");
+        }
         var lineStarts = new List<int> { 0 };
         for (var i = 0; i < utf8.Length; i++)
         {
@@ -114,7 +129,8 @@ public sealed class ContentNode
             {
                 throw new ContentException(file, 1, null, "the file is empty");
             }
-            var root = ReadValue(ref reader, file, LineOf);
+            var values = 0;
+            var root = ReadValue(ref reader, file, LineOf, ref values);
             if (reader.Read())
             {
                 throw new ContentException(file, LineOf(reader.TokenStartIndex), null, "text after the end of the document");
@@ -137,27 +153,32 @@ public sealed class ContentNode
         }
     }
 
-    private static ContentNode ReadValue(ref Utf8JsonReader r, string file, Func<long, int> lineOf)
+    /// <summary>Objects with more keys than this check a repeated key in a set rather than by looking back over the keys.</summary>
+    private const int KeysLookedOver = 16;
+
+    private static ContentNode ReadValue(ref Utf8JsonReader r, string file, Func<long, int> lineOf, ref int values)
     {
         var line = lineOf(r.TokenStartIndex);
+        if (++values > MaxValues)
+        {
+            throw new ContentException(file, line, null, $"the file holds more than {MaxValues} values");
+        }
         switch (r.TokenType)
         {
             case JsonTokenType.StartObject:
                 {
                     var members = new List<KeyValuePair<string, ContentNode>>();
+                    HashSet<string>? keys = null;
                     while (r.Read() && r.TokenType != JsonTokenType.EndObject)
                     {
                         var keyLine = lineOf(r.TokenStartIndex);
                         var key = r.GetString()!;
-                        foreach (var m in members)
+                        if (Repeated(members, ref keys, key))
                         {
-                            if (m.Key == key)
-                            {
-                                throw new ContentException(file, keyLine, null, $"the key \"{key}\" appears twice");
-                            }
+                            throw new ContentException(file, keyLine, null, $"the key \"{Describe(key)}\" appears twice");
                         }
                         r.Read();
-                        members.Add(new(key, ReadValue(ref r, file, lineOf)));
+                        members.Add(new(key, ReadValue(ref r, file, lineOf, ref values)));
                     }
                     return new ContentNode(file, line, NodeKind.Object) { Members = members };
                 }
@@ -166,7 +187,7 @@ public sealed class ContentNode
                     var items = new List<ContentNode>();
                     while (r.Read() && r.TokenType != JsonTokenType.EndArray)
                     {
-                        items.Add(ReadValue(ref r, file, lineOf));
+                        items.Add(ReadValue(ref r, file, lineOf, ref values));
                     }
                     return new ContentNode(file, line, NodeKind.Array) { Items = items };
                 }
@@ -181,4 +202,35 @@ public sealed class ContentNode
                 return new ContentNode(file, line, NodeKind.Null);
         }
     }
+
+    /// <summary>
+    /// Whether the object already has <paramref name="key"/>. Looking back over every key made an
+    /// object of tens of thousands of keys take seconds; past a few keys they are kept in a set.
+    /// </summary>
+    private static bool Repeated(List<KeyValuePair<string, ContentNode>> members, ref HashSet<string>? keys, string key)
+    {
+        if (keys is null && members.Count < KeysLookedOver)
+        {
+            foreach (var m in members)
+            {
+                if (m.Key == key)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+        if (keys is null)
+        {
+            keys = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var m in members)
+            {
+                keys.Add(m.Key);
+            }
+        }
+        return !keys.Add(key);
+    }
+
+    /// <summary>A key as a fault quotes it: its start, when it is long.</summary>
+    private static string Describe(string key) => key.Length <= QuotedLength ? key : $"{key[..QuotedLength]}… ({key.Length} characters)";
 }

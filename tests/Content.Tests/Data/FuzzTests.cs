@@ -77,6 +77,21 @@ public sealed class FuzzTests : IClassFixture<FuzzTests.Readers>
     }
 
     [Fact]
+    public void A_clip_grown_to_megabytes_of_curves_is_refused_before_it_is_read_whole()
+    {
+        // The long fuzz run's slowest clip (seed 7000924, 231 KB) is a cutscene's camera clip whose
+        // tenth line became {"paturve": …} and was doubled thousands of times; it was read whole
+        // before its first wrong key refused it. Grown to 4 MB, that took 0.66 s and 120 MB.
+        var target = readers.Targets["clip"];
+        var input = System.Text.Encoding.UTF8.GetString(Mutator.Make(target.Seeds, 7000924));
+        var line = input.Split('\n').First(l => l.Contains("\"paturve\"", StringComparison.Ordinal)) + "\n";
+        var grown = input.Insert(input.IndexOf(line, StringComparison.Ordinal), string.Concat(Enumerable.Repeat(line, (3 << 20) / line.Length)));
+        var e = Assert.ThrowsAny<Exception>(() => target.ReadWhole(System.Text.Encoding.UTF8.GetBytes(grown)));
+        Assert.IsType<ContentException>(e);
+        Assert.Contains($"more than {ContentNode.MaxValues} values", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_save_whose_library_name_has_a_negative_length_is_refused_as_damaged_not_as_a_disk_error()
     {
         // Found by the long fuzz run: the decoder's reader threw IOException, which a load would

@@ -52,7 +52,13 @@ public sealed class NavGrid
     // enter a cell lies outside. The search sizes its cost fields by them.
     internal int penaltyLow;
     internal int penaltyHigh;
+    /// <summary>Cells that can be entered (walkable and not lit): no path of back-links is longer.</summary>
+    internal int enterableCells;
     internal PathSearch? lastSearch;
+
+    /// <summary>The most cells a grid may have (the levels have about 9,000; a 300 x 200 benchmark grid 60,000).</summary>
+    public const int MaxCells = 1 << 20;
+    private const int MaxSide = 1 << 14;
 
     public NavGrid(IGridSampler sampler, Vector2 gridWorldSize, float nodeRadius, int unwalkableMask, int lightMask,
         TerrainType[]? walkableRegions, int obstacleProximityPenalty = 10, Vector2 position = default, Log? log = null)
@@ -68,6 +74,18 @@ public sealed class NavGrid
         Position = position;
         GridSizeX = MathUtil.RoundToInt(gridWorldSize.X / NodeDiameter);
         GridSizeY = MathUtil.RoundToInt(gridWorldSize.Y / NodeDiameter);
+        if ((long)GridSizeX * GridSizeY > MaxCells)
+        {
+            // A damaged scene must not ask for gigabytes of cells: widen the cells until the grid fits.
+            var widen = MathF.Sqrt((float)((double)GridSizeX * GridSizeY / MaxCells));
+            var radius = float.IsFinite(widen) ? nodeRadius * widen : float.NaN;
+            NodeRadius = radius;
+            NodeDiameter = radius * 2;
+            GridSizeX = float.IsFinite(radius) ? Math.Min(MaxSide, (int)MathF.Floor(gridWorldSize.X / NodeDiameter)) : 1;
+            GridSizeY = float.IsFinite(radius) ? Math.Min(MaxSide, (int)MathF.Floor(gridWorldSize.Y / NodeDiameter)) : 1;
+            GridSizeY = Math.Min(GridSizeY, MaxCells / Math.Max(1, GridSizeX));
+            log?.Error($"Navigation grid of {gridWorldSize.X} x {gridWorldSize.Y} with node radius {nodeRadius} would have more than {MaxCells} cells; using {GridSizeX} x {GridSizeY} cells of radius {NodeRadius}");
+        }
         if (GridSizeX < 1 || GridSizeY < 1)
         {
             log?.Error($"Navigation grid of {gridWorldSize.X} x {gridWorldSize.Y} with node radius {nodeRadius} has no cells; using one cell");
@@ -286,7 +304,9 @@ public sealed class NavGrid
         cellFlags[i] = (byte)((blocked ? 0 : WalkableFlag) | (lit ? LitFlag : 0));
         centres[i] = centre;
         penalty[i] = cellPenalty;
-        enterCost[i] = blocked || lit ? Impassable : cellPenalty;
+        var enterable = !(blocked || lit);
+        enterableCells += (enterable ? 1 : 0) - (enterCost[i] != Impassable ? 1 : 0);
+        enterCost[i] = enterable ? cellPenalty : Impassable;
     }
 
     /// <summary>The node of a padded cell index inside the grid, made now if none was asked for since the cell's last rebuild.</summary>

@@ -53,7 +53,8 @@ public sealed class PathSearch
     private readonly NavGrid grid;
     private uint[] scratch = Array.Empty<uint>();
     private int[] wideCost = Array.Empty<int>(); // read and written only for costs past CostField
-    // Each heap entry is one number: fCost, then hCost, then the cell, from the highest bits down.
+    // Each heap entry is one number: fCost, then hCost, then the cell, from the highest bits down. The
+    // entries fill slots 1 to count (slot 0 is never used), so a slot's children are 2s and 2s + 1.
     // Entries compare by their bits above the cell, so equal keys tie as in the plain heap. A grid too
     // large for the three to share 64 bits uses 128-bit entries through the same code.
     private Array heap = Array.Empty<ulong>();
@@ -117,8 +118,9 @@ public sealed class PathSearch
         }
         var start = grid.Cell(startNode.gridX, startNode.gridY);
         var target = grid.Cell(targetNode.gridX, targetNode.gridY);
-        // A back-linked path visits a cell at most once, so no cost exceeds one step and one penalty per cell.
-        var fits = grid.penaltyLow >= 0 && (long)grid.MaxSize * (14 + (long)grid.penaltyHigh) < CostField;
+        // A back-linked path visits a cell at most once, and only cells that can be entered after the
+        // start, so no cost exceeds one step and one penalty for each of them and one more.
+        var fits = grid.penaltyLow >= 0 && (grid.enterableCells + 1L) * (14 + (long)grid.penaltyHigh) < CostField;
         if (!fits && wideCost.Length != scratch.Length)
         {
             wideCost = new int[scratch.Length];
@@ -262,8 +264,8 @@ public sealed class PathSearch
             scratch = new uint[cells];
             wideCost = Array.Empty<int>(); // made when a search's costs may need it
             heapSlot = new int[cells];
-            // One more slot for the end marker of SortDown.
-            heap = wide ? new UInt128[grid.MaxSize + 1] : new ulong[grid.MaxSize + 1];
+            // The top is slot 1, so that a slot's parent is half of it; one more slot for the end marker of SortDown.
+            heap = wide ? new UInt128[grid.MaxSize + 2] : new ulong[grid.MaxSize + 2];
             pathCells = new int[grid.MaxSize];
             generation = 0;
         }
@@ -301,17 +303,16 @@ public sealed class PathSearch
         var openState = (uint)generation << GenerationShift;
         var targetX = targetCellX;
         var targetY = targetCellY;
-        // Division by the stride as one multiplication (exact for 32-bit numbers).
-        var strideDivider = ulong.MaxValue / (ulong)stride + 1;
+        var (strideDivider, divideShift) = Divider(stride);
         ref var s0 = ref Unsafe.Add(ref cells, start);
         s0 = openState | NoParent;
-        var count = 0;
-        SortUp(ref heap0, ref slots, count++, T.CreateTruncating((uint)start));
+        nint count = 1;
+        SortUp(ref heap0, ref slots, 1, T.CreateTruncating((uint)start));
         var expanded = 0;
         var found = false;
         while (count > 0)
         {
-            var current = CellOf(heap0);
+            var current = CellOf(Unsafe.Add(ref heap0, 1));
             if (--count > 0)
             {
                 FillTop(ref heap0, ref slots, count);
@@ -324,7 +325,7 @@ public sealed class PathSearch
                 found = true;
                 break;
             }
-            var cx = (int)Math.BigMul(strideDivider, (ulong)(uint)current, out _); // current / stride
+            var cx = Divide(current, strideDivider, divideShift); // current / stride
             var bx = cx - targetX;
             var by = current - cx * stride - targetY;
             var g = CostOf<TCost>(sc, ref wideCosts, current);
@@ -369,9 +370,23 @@ public sealed class PathSearch
         return found;
     }
 
+    /// <summary>
+    /// Division by <paramref name="divisor"/> as one multiplication and a shift, exact for every
+    /// non-negative int: with 2^(l−1) ≤ divisor &lt; 2^l the shift is 31 + l and the multiplier the
+    /// first number above 2^shift / divisor, so the product's error stays below 1 / divisor.
+    /// </summary>
+    internal static (ulong multiplier, int shift) Divider(int divisor)
+    {
+        var shift = 31 + (32 - BitOperations.LeadingZeroCount((uint)divisor));
+        return ((ulong.MaxValue >> (64 - shift)) / (ulong)divisor + 1, shift);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int Divide(int value, ulong multiplier, int shift) => (int)(((ulong)(uint)value * multiplier) >> shift);
+
     /// <summary>One neighbour <paramref name="n"/> reached through direction <paramref name="d"/> at cost <paramref name="gStep"/> before its own penalty; the heap's new size.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Visit<T, TCost>(ref uint cells, ref int wide, ref int enterCost, ref T heap0, ref int slots, int count, int n, int gStep, int dx, int dy, int d, uint openState)
+    private static nint Visit<T, TCost>(ref uint cells, ref int wide, ref int enterCost, ref T heap0, ref int slots, nint count, int n, int gStep, int dx, int dy, int d, uint openState)
         where T : unmanaged, IBinaryInteger<T>, IUnsignedNumber<T>
         where TCost : struct
     {
@@ -381,7 +396,7 @@ public sealed class PathSearch
         if ((state & GenerationMask) != openState)
         {
             Store<TCost>(ref sn, ref wide, n, newCost, openState | (uint)d);
-            SortUp(ref heap0, ref slots, count, Entry<T>(newCost, Distance(dx, dy), n));
+            SortUp(ref heap0, ref slots, count + 1, Entry<T>(newCost, Distance(dx, dy), n));
             return count + 1;
         }
         // A closed cell is never reopened. Its closed bit is read only once its cost is beaten, which
@@ -454,12 +469,12 @@ public sealed class PathSearch
     /// entries: the last entry sinks from the top, and its old slot holds the end marker.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static void FillTop<T>(ref T heap0, ref int slots, int count)
+    internal static void FillTop<T>(ref T heap0, ref int slots, nint count)
         where T : unmanaged, IBinaryInteger<T>, IUnsignedNumber<T>
     {
-        var last = Unsafe.Add(ref heap0, count);
+        var last = Unsafe.Add(ref heap0, count + 1);
         // The slot just past the heap never wins as a right child, so SortDown need not test for it.
-        Unsafe.Add(ref heap0, count) = T.AllBitsSet;
+        Unsafe.Add(ref heap0, count + 1) = T.AllBitsSet;
         SortDown(ref heap0, ref slots, count, last);
     }
 
@@ -476,13 +491,13 @@ public sealed class PathSearch
     /// the end holds the end marker.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static int SlotOf<T>(ref T heap0, ref int slots, int cell)
+    internal static nint SlotOf<T>(ref T heap0, ref int slots, int cell)
         where T : unmanaged, IBinaryInteger<T>, IUnsignedNumber<T>
     {
-        var slot = Unsafe.Add(ref slots, cell);
-        while (slot > 0 && CellOf(Unsafe.Add(ref heap0, slot)) != cell)
+        nint slot = Unsafe.Add(ref slots, cell);
+        while (slot > 1 && CellOf(Unsafe.Add(ref heap0, slot)) != cell)
         {
-            slot = (slot - 1) >> 1;
+            slot >>= 1;
         }
         return slot;
     }
@@ -490,58 +505,59 @@ public sealed class PathSearch
     // The same moves as Heap<T>: an item goes up while it is strictly better than its parent, and
     // down to the better child (the left one on a tie) while that child is strictly better.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static void SortUp<T>(ref T heap0, ref int slots, int slot, T entry)
+    internal static void SortUp<T>(ref T heap0, ref int slots, nint slot, T entry)
         where T : unmanaged, IBinaryInteger<T>, IUnsignedNumber<T>
     {
         // Keys compare without shifting: with the cell bits of one side all set (or all clear), the
         // whole entries compare as their keys do, whatever the other side's cell.
         var high = entry | CellMask<T>();
-        while (slot > 0)
+        while (slot > 1)
         {
-            var parent = (slot - 1) >> 1;
+            var parent = slot >> 1;
             var above = Unsafe.Add(ref heap0, parent);
             if (high >= above)
             {
                 break;
             }
             Unsafe.Add(ref heap0, slot) = above;
-            Unsafe.Add(ref slots, CellOf(above)) = slot;
+            Unsafe.Add(ref slots, CellOf(above)) = (int)slot;
             slot = parent;
         }
         Unsafe.Add(ref heap0, slot) = entry;
-        Unsafe.Add(ref slots, CellOf(entry)) = slot;
+        Unsafe.Add(ref slots, CellOf(entry)) = (int)slot;
     }
 
-    /// <summary>Sinks the entry from the top slot; the slot at <paramref name="count"/> holds the end marker.</summary>
-    private static void SortDown<T>(ref T heap0, ref int slots, int count, T entry)
+    /// <summary>Sinks the entry from the top slot; the slot after the last, <paramref name="count"/> + 1, holds the end marker.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void SortDown<T>(ref T heap0, ref int slots, nint count, T entry)
         where T : unmanaged, IBinaryInteger<T>, IUnsignedNumber<T>
     {
         var mask = CellMask<T>();
         var low = entry & ~mask; // see SortUp
-        nint slot = 0;
-        nint end = count;
+        nint slot = 1;
+        var end = count + 1;
         while (true)
         {
-            var child = slot * 2 + 1;
+            var child = slot * 2;
             if (child >= end)
             {
                 break;
             }
-            if (child * 2 + 4 <= end)
+            if (child * 2 + 3 <= end)
             {
                 // Two levels at once where all four grandchildren are in the heap (or the end marker):
                 // they are read and compared alongside the children, so the way down does not wait for
                 // one level's choice before reading the next. The moves are those of two single steps.
                 var left = Unsafe.Add(ref heap0, child);
                 var right = Unsafe.Add(ref heap0, child + 1);
-                var leftLeft = Unsafe.Add(ref heap0, child * 2 + 1);
-                var leftRight = Unsafe.Add(ref heap0, child * 2 + 2);
-                var rightLeft = Unsafe.Add(ref heap0, child * 2 + 3);
-                var rightRight = Unsafe.Add(ref heap0, child * 2 + 4);
+                var leftLeft = Unsafe.Add(ref heap0, child * 2);
+                var leftRight = Unsafe.Add(ref heap0, child * 2 + 1);
+                var rightLeft = Unsafe.Add(ref heap0, child * 2 + 2);
+                var rightRight = Unsafe.Add(ref heap0, child * 2 + 3);
                 var r = (right | mask) < left ? 1 : 0;
                 var grand = ((leftRight | mask) < leftLeft ? 1 : 0) | (((rightRight | mask) < rightLeft ? 1 : 0) << 1);
                 child += r;
-                var grandChild = child * 2 + 1 + ((grand >> r) & 1);
+                var grandChild = child * 2 + ((grand >> r) & 1);
                 var below = Unsafe.Add(ref heap0, child);
                 if (low <= below)
                 {

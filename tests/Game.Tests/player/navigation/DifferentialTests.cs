@@ -153,6 +153,70 @@ public sealed class DifferentialTests
     }
 
     /// <summary>
+    /// The search keeps costs in its per-cell word when the cells that can be entered, times the
+    /// dearest step, stay below the word's limit. A level lit nearly everywhere has almost no such
+    /// cells; as its lights go out one by one (each rebuilding only its band) the count must follow,
+    /// or the search would keep costs that no longer fit and lose their top bits.
+    /// </summary>
+    [Theory]
+    [InlineData(11, 300_000)]
+    [InlineData(12, 3_000_000)]
+    [InlineData(13, 300_000)]
+    public void Costs_that_outgrow_the_word_as_lights_go_out_give_the_same_paths_and_costs(int seed, int penalty)
+    {
+        var rng = new Rng(seed);
+        var map = NavigationMaps.Random(rng, 36, 28, 0.2f, 0);
+        var lights = new List<(Vector2 centre, float radius)>();
+        for (var x = 4f; x < 40f; x += 8f)
+        {
+            for (var y = 4f; y < 32f; y += 8f)
+            {
+                lights.Add((new Vector2(x, y), 6.5f));
+                map.AddLight(new Vector2(x, y), 6.5f);
+            }
+        }
+        var fast = NavigationMaps.Grid(map, null, penalty);
+        var plain = NavigationMaps.Literal(map, null, penalty);
+        plain.sweepAfterSearch = false;
+        var search = new PathSearch(fast);
+        AssertEnterableCount(fast, "lit everywhere");
+        Assert.True(fast.enterableCells <= 2, $"{fast.enterableCells} cells can be entered under the lights");
+        Assert.Null(SameSearch(plain, fast, search, map.CellCentre(0, 0), map.CellCentre(35, 27), "under the lights"));
+        var costliest = 0;
+        var reached = 0;
+        foreach (var (centre, radius) in lights.OrderBy(_ => rng.Value).ToList())
+        {
+            map.RemoveLight(centre, radius);
+            fast.RecalculateLightArea(centre, radius);
+            plain.RecalculateLightArea(centre, radius);
+            AssertEnterableCount(fast, $"after the light at {centre} went out");
+            for (var i = 0; i < 3; i++)
+            {
+                if (SameSearch(plain, fast, search, RandomPoint(rng, map), RandomPoint(rng, map), $"seed {seed} after the light at {centre}") is { } cost)
+                {
+                    costliest = Math.Max(costliest, cost);
+                    reached++;
+                }
+            }
+        }
+        Assert.True(reached >= 10, $"only {reached} searches reached their targets");
+        Assert.True(costliest >= 1 << 20, $"the costliest path cost {costliest}, which the word holds");
+    }
+
+    private static void AssertEnterableCount(NavGrid fast, string what)
+    {
+        var count = 0;
+        for (var x = 0; x < fast.GridSizeX; x++)
+        {
+            for (var y = 0; y < fast.GridSizeY; y++)
+            {
+                count += fast.grid[x, y] is { walkable: true, light: false } ? 1 : 0;
+            }
+        }
+        Assert.True(count == fast.enterableCells, $"{what}: {fast.enterableCells} cells counted as enterable, {count} are");
+    }
+
+    /// <summary>
     /// The search stamps the cells it reaches with a number that wraps round after a while: a long
     /// search after a run of short ones in a corner must not take the cells an earlier long search
     /// left for its own.

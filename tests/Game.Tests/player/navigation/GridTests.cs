@@ -30,6 +30,20 @@ public sealed class GridTests
     }
 
     [Theory]
+    [InlineData(100000f, 100000f, 0.25f)]        // 400 million cells asked for
+    [InlineData(float.PositiveInfinity, 22f, 0.25f)]
+    [InlineData(100f, 22f, 1e-9f)]
+    public void A_damaged_grid_size_is_logged_and_fitted_under_the_cell_limit(float width, float height, float nodeRadius)
+    {
+        using var log = new Saltlight.Engine.Platform.Log { WriteToConsole = false };
+        var grid = new NavGrid(new MapSampler(1, 1), new Vector2(width, height), nodeRadius, 0, 0, null, log: log);
+        Assert.InRange((long)grid.GridSizeX * grid.GridSizeY, 1, NavGrid.MaxCells);
+        Assert.Contains(log.Errors, e => e.Contains("more than", StringComparison.Ordinal));
+        // Still a grid a path can be asked of.
+        Assert.NotNull(grid.NodeFromWorldPoint(Vector2.Zero));
+    }
+
+    [Theory]
     [InlineData(-100f, -100f, 0, 0)]
     [InlineData(100f, 100f, 5, 3)]
     [InlineData(-100f, 2.5f, 0, 2)]

@@ -89,7 +89,7 @@ public sealed class HeapTests
         const int cells = 600;
         var rng = new Rng(seed);
         var plain = new Heap<Keyed>(cells);
-        var packed = new T[cells + 1]; // one more for the end marker, as the search has
+        var packed = new T[cells + 2]; // from slot 1, and one more for the end marker, as the search has
         var slots = new int[cells];
         var count = 0;
         var next = 0;
@@ -100,12 +100,12 @@ public sealed class HeapTests
             {
                 var item = new Keyed(rng.Range(20, 26), rng.Range(0, 3), next++);
                 plain.Add(item);
-                PathSearch.SortUp(ref packed[0], ref slots[0], count++, PathSearch.Entry<T>(item.F - item.H, item.H, item.Id));
+                PathSearch.SortUp(ref packed[0], ref slots[0], ++count, PathSearch.Entry<T>(item.F - item.H, item.H, item.Id));
             }
             else if (count > 0 && roll < 0.8f)
             {
                 var first = plain.RemoveFirst();
-                Assert.Equal(first.Id, PathSearch.CellOf(packed[0]));
+                Assert.Equal(first.Id, PathSearch.CellOf(packed[1]));
                 if (--count > 0)
                 {
                     PathSearch.FillTop(ref packed[0], ref slots[0], count);
@@ -126,7 +126,7 @@ public sealed class HeapTests
             }
             for (var i = 0; i < count; i++)
             {
-                var cell = PathSearch.CellOf(packed[i]);
+                var cell = PathSearch.CellOf(packed[i + 1]);
                 if (cell != plain.items[i]!.Id)
                 {
                     Assert.Fail($"seed {seed} step {step}: slot {i} of {count} holds cell {cell}, expected {plain.items[i]!.Id}");

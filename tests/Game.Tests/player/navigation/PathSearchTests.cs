@@ -1,4 +1,5 @@
 using System.Numerics;
+using Saltlight.Engine.Platform;
 using Saltlight.Game.Player.Navigation;
 using Saltlight.Game.Tests.Player.Navigation.Baseline;
 
@@ -11,6 +12,52 @@ public sealed class PathSearchTests
         var grid = NavigationMaps.Grid(map, regions);
         var success = new PathSearch(grid).FindPath(map.CellCentre(from.x, from.y), map.CellCentre(to.x, to.y), out var waypoints);
         return (waypoints, success);
+    }
+
+    /// <summary>
+    /// The search finds a cell's column by a multiplication instead of a division by the column
+    /// height: it must agree with the division for every cell number, up to the largest int, and
+    /// right beside each multiple of the height, where a multiplier a little too small goes wrong.
+    /// </summary>
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(202)]
+    [InlineData(1023)]
+    [InlineData(1024)]
+    [InlineData(1025)]
+    [InlineData(65_537)]
+    [InlineData(1 << 20)]
+    [InlineData(46_341)]
+    [InlineData(int.MaxValue)]
+    public void Division_by_a_multiplication_matches_the_division(int divisor)
+    {
+        var (multiplier, shift) = PathSearch.Divider(divisor);
+        var rng = new Rng(divisor);
+        var values = new List<int> { 0, 1, divisor - 1, divisor, int.MaxValue, int.MaxValue - 1 };
+        for (var i = 0; i < 2000; i++)
+        {
+            // Multiples of the divisor across the whole range, and the numbers just below them.
+            var q = (long)(rng.Value * (int.MaxValue / divisor));
+            foreach (var v in new[] { q * divisor, q * divisor - 1, q * divisor + divisor - 1 })
+            {
+                if (v is >= 0 and <= int.MaxValue)
+                {
+                    values.Add((int)v);
+                }
+            }
+        }
+        foreach (var v in values)
+        {
+            var expected = v / divisor;
+            var got = PathSearch.Divide(v, multiplier, shift);
+            if (got != expected)
+            {
+                Assert.Fail($"{v} / {divisor} gave {got}, expected {expected}");
+            }
+        }
     }
 
     [Fact]

@@ -130,6 +130,11 @@ public sealed partial class AutoplayBot
             {
                 patient = true;
             }
+            if (KeepToRing(lm, player, d))
+            {
+                threat = ghost;
+                return true;
+            }
             if (StunFromLight(lm, ghost, d))
             {
                 threat = ghost;

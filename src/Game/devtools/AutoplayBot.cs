@@ -135,6 +135,7 @@ public sealed partial class AutoplayBot
         }
         // The stage count is read even from a level that has just been unloaded: its last night ends it.
         Tally(level);
+        Watch(level);
         TrackStages(level);
         if (Finished || level.Object.IsDestroyed)
         {

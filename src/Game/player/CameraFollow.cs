@@ -30,6 +30,11 @@ public sealed class CameraFollow : Component
     public SceneObject[] pointsOfInterest = [];
     public List<PointOfInterest> closePoints = new();
     private bool reportedNoBackground;
+    private float viewHalfWidth;
+    private float viewHalfHeight;
+
+    /// <summary>How far inside the edge of the view a point of interest's pull leaves the character, in world units.</summary>
+    public const float KeepInView = 1.5f;
 
     protected override void OnEnable() => GetScreenExtents();
 
@@ -55,6 +60,8 @@ public sealed class CameraFollow : Component
         {
             w = s * screen.width / screen.height;
         }
+        viewHalfWidth = w;
+        viewHalfHeight = s;
         var size = bg.Transform.LossyScale;
         minX = w - size.X / 2f;
         maxX = size.X / 2f - w;
@@ -128,6 +135,14 @@ public sealed class CameraFollow : Component
             var p = poi.Transform.Position2D;
             newPos.Y = Clamp(MathUtil.LerpUnclamped(newPos.Y, p.Y, poi.proximity), loY, hiY);
             newPos.X = Clamp(MathUtil.LerpUnclamped(newPos.X, p.X, poi.proximity), loX, hiX);
+        }
+        // A pull held from the far side of a point (one that keeps its last pull outside its angle)
+        // would frame the point while the character walks on out of the picture: the view keeps
+        // the character on screen, and inside the area.
+        if (closePoints.Count > 0 && viewHalfWidth > KeepInView && viewHalfHeight > KeepInView)
+        {
+            newPos.X = Clamp(Clamp(newPos.X, t.X - (viewHalfWidth - KeepInView), t.X + (viewHalfWidth - KeepInView)), loX, hiX);
+            newPos.Y = Clamp(Clamp(newPos.Y, t.Y - (viewHalfHeight - KeepInView), t.Y + (viewHalfHeight - KeepInView)), loY, hiY);
         }
         Transform.Position = MathUtil.SmoothDamp(Transform.Position, newPos, ref velocity, SmoothTime, Time.deltaTime);
     }

@@ -28,6 +28,11 @@ public sealed class SoftLockReplayTests
     // the way there: it fetches salt from the hamlet now, and runs on ahead of a following ghost
     // to throw the ring at the lantern's foot.
     [InlineData(3, 71003, 2)]
+    // The camera, held on the field's view from below it, left the character off the screen, where
+    // no press could reach it (87001). A ghost wandering past the rounds lit by a ring at the farm
+    // lantern's foot was stepped away from, out into the dark (83003).
+    [InlineData(2, 87001, 0)]
+    [InlineData(2, 83003, 0)]
     public void A_night_the_soak_found_locked_is_done_without_a_soft_lock(int level, int seed, int stage)
     {
         var lines = new List<string>();

@@ -171,6 +171,22 @@ public sealed class CameraTests
     }
 
     [Fact]
+    public void A_pull_kept_from_the_far_side_of_a_point_never_takes_the_character_off_the_screen()
+    {
+        using var rig = new Rig();
+        // Seen from above only, as a field's view over the lane below it.
+        var point = rig.Point(new Vector2(100f, 50f), 2f, 6f, limit: true, minAngle: 0f, maxAngle: 180f);
+        rig.Start();
+        rig.Walk(100f, 51f); // above the point, inside its nearest distance: the full pull
+        Assert.Equal(1f, point.proximity, 3);
+        rig.Walk(100f, 44.5f); // below it, still within its reach: the pull is kept
+        Assert.Equal(1f, point.proximity, 3);
+        // The view is 5 units each side of its middle: the character stays 1.5 inside its edge.
+        Assert.Equal(44.5f + 5f - CameraFollow.KeepInView, rig.CameraPos.Y, 2);
+        Assert.Equal(100f, rig.CameraPos.X, 2);
+    }
+
+    [Fact]
     public void A_switched_off_follower_leaves_the_camera_where_it_was_put()
     {
         using var rig = new Rig();

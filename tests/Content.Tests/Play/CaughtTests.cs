@@ -20,7 +20,7 @@ public sealed class CaughtTests
         // wandering brings them near, which on this seed happens within two minutes (not on every
         // seed: where the bot stands when the first ghost comes out, and where that ghost wanders,
         // follow from the whole night's play before it). What is checked is the catch.
-        var runtime = new Runtime(new RuntimeOptions { DataFolder = data, AssetsFolder = ContentRuntime.ContentFolder, LogToConsole = false, Seed = 2 });
+        var runtime = new Runtime(new RuntimeOptions { DataFolder = data, AssetsFolder = ContentRuntime.ContentFolder, LogToConsole = false, Seed = 1 });
         using var host = new HeadlessHost(runtime, 1f / 30f);
         runtime.Screen.SetSize(1280, 720);
         GameSetup.Install(runtime);

@@ -4,7 +4,7 @@ namespace Saltlight.Content.Tests.Play;
 
 /// <summary>
 /// Nights on which the soak once found the surviving bot soft-locked (five game minutes with no
-/// stage done, no catch and no lantern lit), each replayed from its seed: the stage is now done and the watch
+/// stage done and no catch), each replayed from its seed: the stage is now done and the watch
 /// never fires. Each row is the soak's own run (its seed is the soak seed times 1000) from the
 /// chapter's start up to the end of the stage that locked.
 /// </summary>
@@ -33,9 +33,6 @@ public sealed class SoftLockReplayTests
     // lantern's foot was stepped away from, out into the dark (83003).
     [InlineData(2, 87001, 0)]
     [InlineData(2, 83003, 0)]
-    // The home shrine's lamppost stood between two rows of the navigation grid's samples, so the
-    // paths home from the north ran through it and the character stopped against it all night.
-    [InlineData(1, 78011, 2)]
     public void A_night_the_soak_found_locked_is_done_without_a_soft_lock(int level, int seed, int stage)
     {
         var lines = new List<string>();

@@ -483,8 +483,11 @@ public sealed partial class AutoplayBot
             circleFrom ??= Normalised(offset);
             var start = centre + radius * circleFrom.Value;
             // A start the character cannot stand on (hard by the lantern's post) is given up after
-            // a few seconds: the rounds begin where it stands.
-            if (Vector2.Distance(here, start) > 0.5f && Now - errandStart < CircleStartPatience)
+            // a few seconds: the rounds begin where it stands. Not from out beyond the rounds,
+            // though: presses round the lantern from there walk it into whatever stands between
+            // (held against the home shrine for 18 s on its way to chapter 1's LanternWell).
+            if (Vector2.Distance(here, start) > 0.5f
+                && (Now - errandStart < CircleStartPatience || Vector2.Distance(here, centre) > radius + 1f))
             {
                 WalkTowards(player, start);
                 return;

@@ -29,9 +29,10 @@ public sealed class SoftLockReplayTests
     // to throw the ring at the lantern's foot.
     [InlineData(3, 71003, 2)]
     // The camera, held on the field's view from below it, left the character off the screen, where
-    // no press could reach it (87001). A ghost wandering past the rounds lit by a ring at the farm
+    // no press could reach it (87001, first night; run here to the end of the second, as the first
+    // now ends past its ten minutes). A ghost wandering past the rounds lit by a ring at the farm
     // lantern's foot was stepped away from, out into the dark (83003).
-    [InlineData(2, 87001, 0)]
+    [InlineData(2, 87001, 1)]
     [InlineData(2, 83003, 0)]
     public void A_night_the_soak_found_locked_is_done_without_a_soft_lock(int level, int seed, int stage)
     {

@@ -9,7 +9,7 @@ namespace Saltlight.Content.Tests.Data;
 /// <summary>The shipped dialogue file against the scenes that use it.</summary>
 public sealed class DialogueDataTests
 {
-    private static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
+    private static string ContentFolder => ContentRuntime.ContentFolder;
 
     private static NPCContainer Data() =>
         NPCContainer.Load(Path.Combine(ContentFolder, NPCContainer.FileName)) ?? throw new InvalidOperationException("the root is not NPCCollection");

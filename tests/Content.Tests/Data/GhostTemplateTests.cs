@@ -10,7 +10,7 @@ namespace Saltlight.Content.Tests.Data;
 /// <summary>The ghost as the levels get it: hidden in its shadow, then out, hovering, with its trail.</summary>
 public sealed class GhostTemplateTests
 {
-    private static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
+    private static string ContentFolder => ContentRuntime.ContentFolder;
 
     [Fact]
     public void A_released_ghost_comes_out_of_its_shadow_and_hovers_with_its_afterimage()

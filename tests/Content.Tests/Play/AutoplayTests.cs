@@ -11,7 +11,7 @@ namespace Saltlight.Content.Tests.Play;
 /// <summary>Chapter 1 played through by the autoplay bot, headless, on the real content.</summary>
 public sealed class AutoplayTests
 {
-    private static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
+    private static string ContentFolder => ContentRuntime.ContentFolder;
 
     /// <summary>The bot on the given chapter from its first stage, half an hour of game time at most.</summary>
     private sealed class Run : IDisposable

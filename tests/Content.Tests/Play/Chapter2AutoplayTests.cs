@@ -11,7 +11,7 @@ namespace Saltlight.Content.Tests.Play;
 /// <summary>Chapter 2, made from its level source, played through to its end by the autoplay bot headless.</summary>
 public sealed class Chapter2AutoplayTests
 {
-    private static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
+    private static string ContentFolder => ContentRuntime.ContentFolder;
 
     // A seed the bot plays through at 1/30 s (tools/autoplay-matrix.sh 2 shows the others at both steps).
     private const int Seed = 1;

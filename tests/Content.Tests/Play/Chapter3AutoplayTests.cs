@@ -11,7 +11,7 @@ namespace Saltlight.Content.Tests.Play;
 /// <summary>Chapter 3, made from its level source, played through by the autoplay bot headless.</summary>
 public sealed class Chapter3AutoplayTests
 {
-    private static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
+    private static string ContentFolder => ContentRuntime.ContentFolder;
 
     // One seed at both frame steps, with the headless run's limit of half an hour of game time (a
     // run takes 8 to 25 minutes as the bot changes). At 1/60 s seed 1 stood under the great birch

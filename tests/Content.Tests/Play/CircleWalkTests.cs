@@ -12,7 +12,7 @@ namespace Saltlight.Content.Tests.Play;
 /// <summary>The bot's rounds of salt about a lantern, on chapter 2's first night before any ghost is out.</summary>
 public sealed class CircleWalkTests
 {
-    private static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
+    private static string ContentFolder => ContentRuntime.ContentFolder;
 
     // At 1/30 s the character was still walking on past the start of its rounds when they began;
     // the bot waited for it to come back to a press it had walked away from, and it stood seven

@@ -17,7 +17,7 @@ namespace Saltlight.Content.Tests.Play;
 /// </summary>
 public sealed class StoryPlayTests
 {
-    private static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
+    private static string ContentFolder => ContentRuntime.ContentFolder;
 
     // Every cutscene of chapter 1 in the order the story plays them, and chapter 2's first two days.
     private static readonly string[] Chapter1 = ["Arrival", "Soot first", "Dusk", "Nightfall", "The first wick", "The gate", "Alone", "The road to the lane"];
